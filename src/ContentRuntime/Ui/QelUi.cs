@@ -32,4 +32,28 @@ public static class QelUi
     public static void ResetProgressIntervals()
     {
     }
+
+    public static void SetProgress(float progress)
+    {
+    }
+
+    public static void SetProgressText(string text)
+    {
+    }
+
+    public static void SetCurrentFileProcessingText(string text)
+    {
+    }
+
+    public static void SetDownloadingSpeedText(string text)
+    {
+    }
+
+    public static void SetCustomProgressIntervals(float start, float end)
+    {
+    }
+
+    public static void SetProgressDataVisibility(bool visible)
+    {
+    }
 }

@@ -10,4 +10,12 @@ public static class SplashUi
     public static void SetSplashImage(Sprite? image)
     {
     }
+
+    public static void SetSplashVisibility(bool visible)
+    {
+    }
+
+    public static void SetSplashVisibilityWithFading(bool visible, float fadeTime)
+    {
+    }
 }
