@@ -326,6 +326,38 @@ public sealed class FrameSchedulerTests
     }
 
     [Fact]
+    public void An_operation_started_from_another_thread_begins_on_the_main_thread_at_the_next_drain()
+    {
+        using var h = new TestHost();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        Task<long>? started = null;
+        Task? failing = null;
+        var other = new Thread(() =>
+        {
+            started = h.Engine.Start(async () =>
+            {
+                ranOn = Environment.CurrentManagedThreadId;
+                await h.Engine.Scheduler.NextFrame();
+                return h.Frame;
+            });
+            failing = h.Engine.Start(() => throw new InvalidDataException("started elsewhere"));
+        });
+        other.Start();
+        other.Join();
+        Assert.Null(ranOn);
+        Assert.Empty(h.Lines(LogLevel.Exception));
+
+        h.Steps(2);
+
+        Assert.Equal(mainThread, ranOn);
+        Done.Join(started!);
+        Assert.Equal(2, Done.Result(started!));
+        Assert.Equal(["System.IO.InvalidDataException: started elsewhere"], h.Lines(LogLevel.Exception));
+        Assert.Throws<AggregateException>(() => Done.Join(failing!));
+    }
+
+    [Fact]
     public void Disposing_the_engine_cancels_the_pending_waits()
     {
         var h = new TestHost();
