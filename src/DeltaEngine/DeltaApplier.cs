@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
@@ -10,13 +11,18 @@ namespace Vrt.Halvesta.DeltaEngine;
 /// delta that ends early are all failures; and the result's SHA-1 must equal the header's.
 /// </summary>
 /// <remarks>
-/// Memory is bounded: one 1 MiB output buffer and a 64 KiB delta read buffer, whatever the numbers in the delta say.
+/// Memory is bounded: two 1 MiB output buffers and a 64 KiB delta read buffer, whatever the numbers in the delta say.
+/// The SHA-1 of each output buffer is computed on a pool thread while the calling thread writes it and fills the
+/// other buffer; hashing is about half of the work, and this hides it behind the copying.
 /// When the delta can seek, a first pass checks every command before any output is written and gives progress a
 /// total; a delta cut exactly between two commands still passes that check, and only the final hash catches it.
 /// </remarks>
 public static class DeltaApplier
 {
     private const int OutputBufferSize = 1 << 20;
+
+    // Below this a block is hashed on the calling thread: handing it over would cost more than it saves.
+    private const int ParallelHashThreshold = 256 * 1024;
 
     /// <summary>
     /// Applies the delta read from <paramref name="delta"/>'s current position to its end. Copy offsets are
@@ -74,7 +80,10 @@ public static class DeltaApplier
         private readonly Action<long, long>? _progress;
         private readonly long _basisLength;
         private readonly DeltaReader _reader;
-        private readonly byte[] _outBuffer;
+        private byte[] _outBuffer = [];
+        private byte[] _spareBuffer = [];
+        private int _bufferSize;
+        private Task? _hashing;
         private readonly IncrementalHash _sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
         private readonly byte[] _expectedHash = new byte[OctodiffFormat.HashLength];
         private readonly ArraySegment<byte> _basisMemory;
@@ -88,7 +97,6 @@ public static class DeltaApplier
             _progress = progress;
             _basisLength = basis.Length;
             _reader = new DeltaReader(delta);
-            _outBuffer = ArrayPool<byte>.Shared.Rent(OutputBufferSize);
 
             // A memory stream is already in memory: copy from its buffer instead of seeking and reading.
             if (basis is MemoryStream memory && memory.TryGetBuffer(out var buffer))
@@ -113,6 +121,11 @@ public static class DeltaApplier
                 _reader.Rewind();
             }
 
+            // A small result needs no 1 MiB buffers (in-memory patching of small bundles is the common case).
+            _bufferSize = (int)(_total >= 0 ? Math.Clamp(_total, 4096, OutputBufferSize) : OutputBufferSize);
+            _outBuffer = ArrayPool<byte>.Shared.Rent(_bufferSize);
+            _spareBuffer = ArrayPool<byte>.Shared.Rent(_bufferSize);
+
             var result = Pass(applying: true);
             if (!result.Success)
             {
@@ -120,6 +133,7 @@ public static class DeltaApplier
             }
 
             FlushOutput();
+            WaitForHashing();
             _output.Flush();
             Span<byte> actual = stackalloc byte[OctodiffFormat.HashLength];
             _sha1.GetHashAndReset(actual);
@@ -137,6 +151,7 @@ public static class DeltaApplier
         /// Reads the header and every command. When not applying, only checks them and answers the result's length
         /// in <see cref="DeltaApplyResult.BytesWritten"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private DeltaApplyResult Pass(bool applying)
         {
             var header = ReadHeader();
@@ -299,12 +314,14 @@ public static class DeltaApplier
             return null;
         }
 
+        // Fully optimised from the first call: a command-line run calls this once, and it holds the hot loop.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private DeltaApplyResult? CopyFromBasis(long offset, long length)
         {
             if (_basisMemory.Array is not null)
             {
-                var source = _basisMemory.AsSpan((int)offset, (int)length);
-                if (source.Length >= OutputBufferSize)
+                var source = _basisMemory.AsMemory((int)offset, (int)length);
+                if (source.Length >= _bufferSize)
                 {
                     // Large copies skip the output buffer.
                     FlushOutput();
@@ -312,7 +329,7 @@ public static class DeltaApplier
                 }
                 else
                 {
-                    AppendOutput(source);
+                    AppendOutput(source.Span);
                 }
 
                 return null;
@@ -321,12 +338,12 @@ public static class DeltaApplier
             _basis.Position = offset;
             while (length > 0)
             {
-                if (_outUsed == OutputBufferSize)
+                if (_outUsed == _bufferSize)
                 {
                     FlushOutput();
                 }
 
-                var want = (int)Math.Min(length, OutputBufferSize - _outUsed);
+                var want = (int)Math.Min(length, _bufferSize - _outUsed);
                 var read = _basis.ReadAtLeast(_outBuffer.AsSpan(_outUsed, want), want, throwOnEndOfStream: false);
                 _outUsed += read;
                 if (read < want)
@@ -340,16 +357,17 @@ public static class DeltaApplier
             return null;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool CopyFromDelta(long length)
         {
             while (length > 0)
             {
-                if (_outUsed == OutputBufferSize)
+                if (_outUsed == _bufferSize)
                 {
                     FlushOutput();
                 }
 
-                var want = (int)Math.Min(length, OutputBufferSize - _outUsed);
+                var want = (int)Math.Min(length, _bufferSize - _outUsed);
                 var read = _reader.Read(_outBuffer.AsSpan(_outUsed, want));
                 if (read == 0)
                 {
@@ -363,16 +381,17 @@ public static class DeltaApplier
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void AppendOutput(ReadOnlySpan<byte> bytes)
         {
             while (!bytes.IsEmpty)
             {
-                if (_outUsed == OutputBufferSize)
+                if (_outUsed == _bufferSize)
                 {
                     FlushOutput();
                 }
 
-                var n = Math.Min(bytes.Length, OutputBufferSize - _outUsed);
+                var n = Math.Min(bytes.Length, _bufferSize - _outUsed);
                 bytes[..n].CopyTo(_outBuffer.AsSpan(_outUsed));
                 _outUsed += n;
                 bytes = bytes[n..];
@@ -383,17 +402,40 @@ public static class DeltaApplier
         {
             if (_outUsed > 0)
             {
-                WriteOut(_outBuffer.AsSpan(0, _outUsed));
+                WriteOut(_outBuffer.AsMemory(0, _outUsed));
+
+                // The buffer just written may still be hashing; fill the other one, whose hash has finished.
+                (_outBuffer, _spareBuffer) = (_spareBuffer, _outBuffer);
                 _outUsed = 0;
             }
         }
 
-        private void WriteOut(ReadOnlySpan<byte> bytes)
+        /// <summary>
+        /// Writes a block and hashes it, in parallel when it is large. At most one hash is pending: the previous one
+        /// is awaited first, so the hash sees the blocks in order and the spare buffer is free again.
+        /// </summary>
+        private void WriteOut(ReadOnlyMemory<byte> block)
         {
-            _sha1.AppendData(bytes);
-            _output.Write(bytes);
-            BytesWritten += bytes.Length;
+            WaitForHashing();
+            if (block.Length >= ParallelHashThreshold)
+            {
+                _hashing = Task.Run(() => _sha1.AppendData(block.Span));
+            }
+            else
+            {
+                _sha1.AppendData(block.Span);
+            }
+
+            _output.Write(block.Span);
+            BytesWritten += block.Length;
             _progress?.Invoke(BytesWritten, _total);
+        }
+
+        private void WaitForHashing()
+        {
+            var hashing = _hashing;
+            _hashing = null;
+            hashing?.GetAwaiter().GetResult();
         }
 
         private DeltaApplyResult Fail(DeltaApplyError error, string reason) =>
@@ -401,9 +443,23 @@ public static class DeltaApplier
 
         public void Dispose()
         {
+            // A failed write can leave a hash running over a pooled buffer: let it end before the buffer goes back.
+            try
+            {
+                WaitForHashing();
+            }
+            catch (Exception)
+            {
+                // Only reachable after another failure, which is the one reported.
+            }
+
             _reader.Dispose();
             _sha1.Dispose();
-            ArrayPool<byte>.Shared.Return(_outBuffer);
+            if (_bufferSize > 0)
+            {
+                ArrayPool<byte>.Shared.Return(_outBuffer);
+                ArrayPool<byte>.Shared.Return(_spareBuffer);
+            }
         }
     }
 }

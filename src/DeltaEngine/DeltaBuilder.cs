@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Security.Cryptography;
 
@@ -94,6 +95,8 @@ public static class DeltaBuilder
     }
 
     /// <summary>The scan of the format description, section "Building a delta". Answers the bytes scanned.</summary>
+    // Fully optimised from the first call: a command-line run calls this once, and it holds the hot loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Scan<TChecksum>(
         Stream newFile,
         long start,
@@ -123,6 +126,7 @@ public static class DeltaBuilder
                 {
                     var limit = m - wMin;
                     uint checksum = 0;
+                    var fresh = true; // the next position needs a full calculation
                     for (var i = 0; i <= limit; i++)
                     {
                         var remaining = m - i;
@@ -130,8 +134,8 @@ public static class DeltaBuilder
                         if (remaining >= wMax)
                         {
                             w = wMax;
-                            checksum = i == 0
-                                ? TChecksum.Calculate(segment.AsSpan(0, wMax))
+                            checksum = fresh
+                                ? TChecksum.Calculate(segment.AsSpan(i, wMax))
                                 : TChecksum.Rotate(checksum, segment[i - 1], segment[i + wMax - 1], wMax);
                         }
                         else
@@ -139,14 +143,23 @@ public static class DeltaBuilder
                             // The short window; the real tool recalculates at each of these positions. Where rotation is
                             // exact, rotating from the previous short window gives the same value for less work.
                             w = wMin;
-                            checksum = TChecksum.RotationIsExact && i > 0 && remaining + 1 < wMax
+                            checksum = TChecksum.RotationIsExact && !fresh && remaining + 1 < wMax
                                 ? TChecksum.Rotate(checksum, segment[i - 1], segment[i + wMin - 1], wMin)
                                 : TChecksum.Calculate(segment.AsSpan(i, wMin));
                         }
 
+                        fresh = false;
                         var p = segmentStart + i;
                         if (p < last)
                         {
+                            // Inside the previous match. The real tool still rotates through it, and with Adler32V2 its
+                            // faulty values depend on that; an exact checksum may jump to the end of the match instead.
+                            if (TChecksum.RotationIsExact)
+                            {
+                                i = (int)Math.Min(last - segmentStart, limit + 1) - 1;
+                                fresh = true;
+                            }
+
                             continue;
                         }
 
@@ -157,9 +170,10 @@ public static class DeltaBuilder
                         }
 
                         SHA1.HashData(segment.AsSpan(i, w), windowHash);
-                        for (; k < sig.Count && sig.ChecksumAt(k) == checksum; k++)
+                        for (; k < sig.Count && sig[k].Checksum == checksum; k++)
                         {
-                            if (sig.LengthAt(k) != w || !sig.HashAt(k).SequenceEqual(windowHash))
+                            ref readonly var chunk = ref sig[k];
+                            if (chunk.Length != w || !((ReadOnlySpan<byte>)chunk.Hash).SequenceEqual(windowHash))
                             {
                                 continue;
                             }
@@ -169,8 +183,14 @@ public static class DeltaBuilder
                                 WriteData(newFile, start, segment, segmentStart, m, last, p, writer);
                             }
 
-                            writer.Copy(sig.OffsetAt(k), w);
+                            writer.Copy(chunk.Offset, w);
                             last = p + w;
+                            if (TChecksum.RotationIsExact)
+                            {
+                                i += w - 1;
+                                fresh = true;
+                            }
+
                             break;
                         }
                     }

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Vrt.Halvesta.DeltaEngine;
 
 /// <summary>
@@ -24,14 +28,41 @@ internal readonly struct Adler32Checksum : IRollingChecksum
 {
     public static bool RotationIsExact => true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Calculate(ReadOnlySpan<byte> window)
     {
-        // Sums in 32 bits wrap modulo 2^32, which keeps their low 16 bits exact; mask once at the end.
-        uint a = 1, b = 0;
-        foreach (var x in window)
+        // a = 1 + Σ x[j] and b = n + Σ (n − j) x[j], both modulo 65536. Because the modulus is 2^16, 16-bit lanes that
+        // wrap give exact results, so the sums vectorise without the care zlib's modulus needs.
+        var n = window.Length;
+        uint a = 1, b = (uint)n;
+        var j = 0;
+        if (Vector256.IsHardwareAccelerated && n >= 32)
         {
-            a += x;
-            b += a;
+            var sumA = Vector256<ushort>.Zero;
+            var sumB = Vector256<ushort>.Zero;
+            // Weights n − j for the 16 lanes of the low half, then of the high half, of each 32-byte block.
+            var weightsLow = Vector256.Create((ushort)n) - Vector256.Create((ushort)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+            var weightsHigh = weightsLow - Vector256.Create((ushort)16);
+            var step = Vector256.Create((ushort)32);
+            ref var start = ref MemoryMarshal.GetReference(window);
+            for (; j <= n - 32; j += 32)
+            {
+                var bytes = Vector256.LoadUnsafe(ref start, (nuint)j);
+                var (low, high) = Vector256.Widen(bytes);
+                sumA += low + high;
+                sumB += (low * weightsLow) + (high * weightsHigh);
+                weightsLow -= step;
+                weightsHigh -= step;
+            }
+
+            a += Vector256.Sum(sumA);
+            b += Vector256.Sum(sumB);
+        }
+
+        for (; j < n; j++)
+        {
+            a += window[j];
+            b += (uint)(n - j) * window[j];
         }
 
         return (b << 16) | (a & 0xFFFF);
@@ -59,6 +90,7 @@ internal readonly struct Adler32V2Checksum : IRollingChecksum
 
     public static bool RotationIsExact => false;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Calculate(ReadOnlySpan<byte> window)
     {
         uint a = 1, b = 0;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Vrt.Halvesta.DeltaEngine;
 
@@ -9,47 +10,59 @@ namespace Vrt.Halvesta.DeltaEngine;
 /// </summary>
 internal sealed class Signature
 {
-    private readonly uint[] _checksums;
-    private readonly long[] _offsets;
-    private readonly int[] _lengths;
-    private readonly byte[] _hashes;
-    private readonly Dictionary<uint, int> _firstIndexByChecksum;
+    // One record per chunk in sorted order, so a candidate costs one cache line rather than one per field.
+    private readonly ChunkEntry[] _chunks;
 
-    // A bit per hashed checksum: most positions in changed regions are rejected here without a dictionary probe.
+    // Open addressing, linear probing: checksum in the high half, (first sorted index + 1) in the low half; 0 = empty.
+    private readonly ulong[] _firstIndexByChecksum;
+    private readonly int _tableShift;
+
+    // A bit per hashed checksum: most positions in changed regions are rejected here, in a small table that stays in
+    // cache, before the larger index is touched.
     private readonly ulong[] _filter;
     private readonly int _filterShift;
 
-    private Signature(RollingChecksumAlgorithm algorithm, uint[] checksums, long[] offsets, int[] lengths, byte[] hashes, int count)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Signature(RollingChecksumAlgorithm algorithm, ChunkEntry[] chunks)
     {
         Algorithm = algorithm;
-        Count = count;
-        _checksums = checksums;
-        _offsets = offsets;
-        _lengths = lengths;
-        _hashes = hashes;
-        _firstIndexByChecksum = new Dictionary<uint, int>(count);
+        _chunks = chunks;
+        Count = chunks.Length;
         MaxLength = 0;
         MinLength = int.MaxValue;
-        for (var i = 0; i < count; i++)
+        foreach (ref readonly var chunk in chunks.AsSpan())
         {
-            _firstIndexByChecksum.TryAdd(checksums[i], i);
-            MaxLength = Math.Max(MaxLength, lengths[i]);
-            MinLength = Math.Min(MinLength, lengths[i]);
+            MaxLength = Math.Max(MaxLength, chunk.Length);
+            MinLength = Math.Min(MinLength, chunk.Length);
         }
 
-        // About 16 bits per chunk, at least 2^16 bits: a few per cent false positives.
-        var bits = 16;
-        while (bits < 30 && (1L << bits) < (long)count * 16)
-        {
-            bits++;
-        }
+        // About 16 filter bits per chunk, at least 2^16: a few per cent false positives.
+        var filterBits = BitsFor((long)Count * 16, 16);
+        _filter = new ulong[(1 << filterBits) / 64];
+        _filterShift = 32 - filterBits;
 
-        _filter = new ulong[(1 << bits) / 64];
-        _filterShift = 32 - bits;
-        for (var i = 0; i < count; i++)
+        // At most half full.
+        var tableBits = BitsFor((long)Count * 2, 4);
+        _firstIndexByChecksum = new ulong[1 << tableBits];
+        _tableShift = 32 - tableBits;
+        var mask = _firstIndexByChecksum.Length - 1;
+        for (var i = 0; i < Count; i++)
         {
-            var slot = FilterSlot(checksums[i]);
+            var checksum = chunks[i].Checksum;
+            var slot = Mix(checksum) >> _filterShift;
             _filter[slot >> 6] |= 1UL << (int)(slot & 63);
+            if (i > 0 && chunks[i - 1].Checksum == checksum)
+            {
+                continue; // sorted: only the first chunk of each checksum is indexed
+            }
+
+            var at = (int)(Mix(checksum) >> _tableShift);
+            while (_firstIndexByChecksum[at] != 0)
+            {
+                at = (at + 1) & mask;
+            }
+
+            _firstIndexByChecksum[at] = ((ulong)checksum << 32) | (uint)(i + 1);
         }
     }
 
@@ -63,33 +76,53 @@ internal sealed class Signature
     /// <summary>Shortest chunk (normally the last one). Meaningless when <see cref="Count"/> is 0.</summary>
     public int MinLength { get; }
 
-    public uint ChecksumAt(int sortedIndex) => _checksums[sortedIndex];
-
-    public long OffsetAt(int sortedIndex) => _offsets[sortedIndex];
-
-    public int LengthAt(int sortedIndex) => _lengths[sortedIndex];
-
-    public ReadOnlySpan<byte> HashAt(int sortedIndex) =>
-        _hashes.AsSpan(sortedIndex * OctodiffFormat.HashLength, OctodiffFormat.HashLength);
+    /// <summary>The chunk at a sorted index: sorted by (checksum, basis offset).</summary>
+    public ref readonly ChunkEntry this[int sortedIndex] => ref _chunks[sortedIndex];
 
     /// <summary>Sorted index of the first chunk with this checksum, or -1.</summary>
     public int FindFirst(uint checksum)
     {
-        var slot = FilterSlot(checksum);
-        if ((_filter[slot >> 6] & (1UL << (int)(slot & 63))) == 0)
+        var mixed = Mix(checksum);
+        var bit = mixed >> _filterShift;
+        if ((_filter[bit >> 6] & (1UL << (int)(bit & 63))) == 0)
         {
             return -1;
         }
 
-        return _firstIndexByChecksum.TryGetValue(checksum, out var index) ? index : -1;
+        var mask = _firstIndexByChecksum.Length - 1;
+        for (var at = (int)(mixed >> _tableShift); ; at = (at + 1) & mask)
+        {
+            var entry = _firstIndexByChecksum[at];
+            if (entry == 0)
+            {
+                return -1;
+            }
+
+            if ((uint)(entry >> 32) == checksum)
+            {
+                return (int)(uint)entry - 1;
+            }
+        }
     }
 
-    private uint FilterSlot(uint checksum) => (checksum * 0x9E3779B1u) >> _filterShift;
+    private static uint Mix(uint checksum) => checksum * 0x9E3779B1u;
+
+    private static int BitsFor(long wanted, int minimum)
+    {
+        var bits = minimum;
+        while (bits < 30 && (1L << bits) < wanted)
+        {
+            bits++;
+        }
+
+        return bits;
+    }
 
     /// <summary>
     /// Parses a signature from the stream's current position to its end, checking what the real reader checks.
     /// </summary>
     /// <exception cref="InvalidDataException">The signature is malformed or names an unknown algorithm.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Signature Read(Stream stream)
     {
         Span<byte> fixedPart = stackalloc byte[8];
@@ -199,20 +232,33 @@ internal sealed class Signature
         }
 
         Array.Sort(keys);
-        var sortedChecksums = new uint[count];
-        var sortedOffsets = new long[count];
-        var sortedLengths = new int[count];
-        var sortedHashes = new byte[count * OctodiffFormat.HashLength];
+        var sorted = new ChunkEntry[count];
         for (var k = 0; k < count; k++)
         {
             var i = (int)(uint)keys[k];
-            sortedChecksums[k] = checksums[i];
-            sortedOffsets[k] = offsetsInBasisOrder[i];
-            sortedLengths[k] = lengths[i];
-            hashes.AsSpan(i * OctodiffFormat.HashLength, OctodiffFormat.HashLength)
-                .CopyTo(sortedHashes.AsSpan(k * OctodiffFormat.HashLength));
+            ref var entry = ref sorted[k];
+            entry.Checksum = checksums[i];
+            entry.Length = lengths[i];
+            entry.Offset = offsetsInBasisOrder[i];
+            hashes.AsSpan(i * OctodiffFormat.HashLength, OctodiffFormat.HashLength).CopyTo(entry.Hash);
         }
 
-        return new Signature(algorithm, sortedChecksums, sortedOffsets, sortedLengths, sortedHashes, count);
+        return new Signature(algorithm, sorted);
     }
+}
+
+/// <summary>A chunk of the basis as the signature describes it.</summary>
+internal struct ChunkEntry
+{
+    public uint Checksum;
+    public int Length;
+    public long Offset;
+    public Sha1Hash Hash;
+}
+
+/// <summary>20 bytes inline, so a chunk entry is one contiguous record.</summary>
+[InlineArray(OctodiffFormat.HashLength)]
+internal struct Sha1Hash
+{
+    private byte _first;
 }

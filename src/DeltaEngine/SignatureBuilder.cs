@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
@@ -29,6 +30,8 @@ public static class SignatureBuilder
     /// <param name="progress">Called with (bytes read, basis length) after each read; the length is -1 when the basis
     /// cannot seek.</param>
     /// <exception cref="ArgumentOutOfRangeException">The chunk size is outside 128…31744, or the algorithm is unknown.</exception>
+    // Fully optimised from the first call: a command-line run calls this once, and it holds the hot loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(
         Stream basis,
         Stream signatureOut,

@@ -103,7 +103,8 @@ public sealed class HostileDeltaTests
             Assert.Equal(expected, result.Error);
             Assert.False(string.IsNullOrWhiteSpace(result.FailureReason));
             Assert.DoesNotContain('\n', result.FailureReason);
-            Assert.True(allocated < 2 << 20, $"{name} allocated {allocated} bytes");
+            // Buffers are pooled and at most 1 MiB each; a size taken from the delta's numbers would be far larger.
+            Assert.True(allocated < 4 << 20, $"{name} allocated {allocated} bytes");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{name} took {clock.Elapsed}");
             if (seekable && expected != DeltaApplyError.HashMismatch)
             {

@@ -38,4 +38,32 @@ public sealed class RollingChecksumTests
             }
         }
     }
+
+    [Fact]
+    public void Calculate_EqualsTheDefinition_ForEveryLength()
+    {
+        // The definition, one byte at a time: a ← a + x, b ← b + a, both modulo 65536 (or 65521 for V2).
+        static uint Reference(ReadOnlySpan<byte> bytes, uint modulus)
+        {
+            uint a = 1, b = 0;
+            foreach (var x in bytes)
+            {
+                a = (a + x) % modulus;
+                b = (b + a) % modulus;
+            }
+
+            return (b << 16) | a;
+        }
+
+        var random = TestData.Random(40_000, 11);
+        var ones = Enumerable.Repeat((byte)0xFF, 40_000).ToArray();
+        foreach (var length in Enumerable.Range(0, 300).Concat([2047, 2048, 2049, 31744, 40_000]))
+        {
+            foreach (var bytes in new[] { random, ones })
+            {
+                Assert.Equal(Reference(bytes.AsSpan(0, length), 65536), RollingChecksum.Calculate(RollingChecksumAlgorithm.Adler32, bytes.AsSpan(0, length)));
+                Assert.Equal(Reference(bytes.AsSpan(0, length), 65521), RollingChecksum.Calculate(RollingChecksumAlgorithm.Adler32V2, bytes.AsSpan(0, length)));
+            }
+        }
+    }
 }
