@@ -1,0 +1,67 @@
+using System.Numerics;
+using Morvane.Platform.Assets;
+
+namespace Morvane.Platform.Rendering;
+
+/// <summary>
+/// A drawing surface without a window: it keeps the calls of the last frame as text, so
+/// tests can check what would have been drawn. Text is measured with a fixed advance.
+/// </summary>
+public sealed class HeadlessGraphics : IGraphicsDevice
+{
+    private List<string> _current = new();
+
+    public HeadlessGraphics(int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    public bool CloseRequested => false;
+
+    /// <summary>The draw calls of the last finished frame.</summary>
+    public IReadOnlyList<string> LastFrame { get; private set; } = Array.Empty<string>();
+
+    public long FramesDrawn { get; private set; }
+
+    public void BeginFrame(Color clearColor) => _current = [$"clear {clearColor}"];
+
+    public void Begin3D(CameraView view) => _current.Add($"begin3d {view.Position}");
+
+    public void End3D() => _current.Add("end3d");
+
+    public void DrawCube(Matrix4x4 transform, Vector3 size, Color color) => _current.Add($"cube {transform.Translation} {size} {color}");
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => _current.Add($"line3d {from} {to}");
+
+    public void DrawRectangle(RectF rect, Color color) => _current.Add($"rect {rect} {color}");
+
+    public void DrawRectangleLines(RectF rect, float thickness, Color color) => _current.Add($"rectlines {rect} {color}");
+
+    public void DrawTexture(Texture2D texture, RectF source, RectF destination, Color tint) => _current.Add($"texture {texture.Name} {destination} {tint}");
+
+    public void DrawText(string text, Vector2 position, float size, Color color) => _current.Add($"text \"{text}\" {position} {size} {color}");
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public void EndFrame()
+    {
+        LastFrame = _current;
+        FramesDrawn++;
+    }
+
+    public void SaveScreenshot(string path) =>
+        throw new NotSupportedException("A headless run has no picture to save; run with a window for --screenshot.");
+
+    public void Release(Texture2D texture)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Morvane.Platform.Rendering;
+
+/// <summary>A rectangle in pixels, origin at the top left of the window.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public Vector2 Center => new(X + (Width / 2), Y + (Height / 2));
+
+    public bool Contains(Vector2 point) => point.X >= X && point.X < Right && point.Y >= Y && point.Y < Bottom;
+}
