@@ -51,10 +51,19 @@ public sealed class DeltaApplyResult
     /// <summary>Bytes written to the output. On failure the output holds partial or wrong bytes and must be discarded.</summary>
     public long BytesWritten { get; }
 
-    internal static DeltaApplyResult Succeeded(long bytesWritten) => new(DeltaApplyError.None, null, bytesWritten);
+    public static DeltaApplyResult Succeeded(long bytesWritten) => new(DeltaApplyError.None, null, bytesWritten);
 
-    internal static DeltaApplyResult Failed(DeltaApplyError error, string reason, long bytesWritten) =>
-        new(error, reason, bytesWritten);
+    /// <summary>A failure; public so that other engines behind the same seam (and test doubles) can answer one.</summary>
+    public static DeltaApplyResult Failed(DeltaApplyError error, string reason, long bytesWritten = 0)
+    {
+        if (error == DeltaApplyError.None)
+        {
+            throw new ArgumentOutOfRangeException(nameof(error), error, "A failure needs an error.");
+        }
+
+        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
+        return new(error, reason, bytesWritten);
+    }
 
     public override string ToString() => Success ? $"Success ({BytesWritten} bytes)" : $"{Error}: {FailureReason}";
 }
