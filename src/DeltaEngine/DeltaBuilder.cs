@@ -1,12 +1,12 @@
-using System.Runtime.CompilerServices;
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Vrt.Halvesta.DeltaEngine;
 
 /// <summary>
-/// Builds an Octodiff delta from a new file and the signature of the basis, following the real tool's scan rule
-/// for rule (4 MiB segments, a full-length window and a short window at segment ends, greedy left-to-right
+/// Builds an Octodiff delta from a new file and the signature of the basis, following the real tool's scan step by
+/// step (4 MiB segments, a full-length window and a short window at segment ends, greedy left-to-right
 /// matching, lowest basis offset among equal chunks, adjacent copies merged), so that its deltas are byte-identical
 /// to the real tool's. Memory: the parsed signature plus one 4 MiB segment buffer.
 /// </summary>
