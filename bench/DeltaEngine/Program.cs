@@ -1,0 +1,256 @@
+// Benchmark of the delta engine against Debian's xdelta3 and bsdiff, on one case: a 64 MiB pseudo-random basis,
+// and a new file with 655 scattered 1 KiB overwrites (about 1 %) plus a 1 MiB appended tail.
+//
+//   run <work folder> [--runs N] [--bsdiff-runs N]   generate the data there, time every tool, print a table
+//   signature <basis> <signature> <chunk size>       our engine as a command, timed by "run" like the other tools
+//   delta <signature> <new> <delta>
+//   patch <basis> <delta> <output>
+//
+// Times are medians of N runs (3 by default; bsdiff once, it takes about 40 s). "process" rows time a whole
+// process, like the other tools (so they include .NET start-up); "in-process" rows time the engine calls alone,
+// after a warm-up, which is how the runtime and the publishing tool use it.
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Vrt.Halvesta.DeltaEngine;
+
+return args.Length > 0 ? args[0] switch
+{
+    "signature" when args.Length == 4 => Commands.Signature(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture)),
+    "delta" when args.Length == 4 => Commands.Delta(args[1], args[2], args[3]),
+    "patch" when args.Length == 4 => Commands.Patch(args[1], args[2], args[3]),
+    "run" when args.Length >= 2 => Bench.Run(args[1], Option(args, "--runs", 3), Option(args, "--bsdiff-runs", 1)),
+    _ => Usage(),
+} : Usage();
+
+static int Option(string[] args, string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: run <work folder> [--runs N] [--bsdiff-runs N] | signature <basis> <sig> <chunk> | delta <sig> <new> <delta> | patch <basis> <delta> <out>");
+    return 2;
+}
+
+internal static class Commands
+{
+    public static int Signature(string basis, string signature, int chunkSize)
+    {
+        using var input = OpenRead(basis);
+        using var output = File.Create(signature);
+        SignatureBuilder.Build(input, output, chunkSize);
+        return 0;
+    }
+
+    public static int Delta(string signature, string newFile, string delta)
+    {
+        using var sig = OpenRead(signature);
+        using var input = OpenRead(newFile);
+        using var output = File.Create(delta);
+        DeltaBuilder.Build(input, sig, output);
+        return 0;
+    }
+
+    public static int Patch(string basis, string delta, string outputPath)
+    {
+        using var input = OpenRead(basis);
+        using var patch = OpenRead(delta);
+        using var output = File.Create(outputPath);
+        var result = DeltaApplier.Apply(input, patch, output);
+        if (!result.Success)
+        {
+            Console.Error.WriteLine(result.FailureReason);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    // Large reads pass FileStream's own buffer by anyway; a small one keeps the header reads cheap.
+    public static FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+}
+
+internal static class Bench
+{
+    private const long BasisLength = 64L << 20;
+    private const int Edits = 655;
+    private const int EditLength = 1024;
+    private const int TailLength = 1 << 20;
+    private static readonly int[] ChunkSizes = [512, 1024, 2048];
+
+    public static int Run(string work, int runs, int bsdiffRuns)
+    {
+        Directory.CreateDirectory(work);
+        string Path(string name) => System.IO.Path.Combine(work, name);
+        var basis = Path("base.bin");
+        var newFile = Path("new.bin");
+        Generate(basis, newFile);
+        var expected = Sha1(newFile);
+        Console.WriteLine($"case: {BasisLength} B basis, {Edits} x {EditLength} B scattered overwrites, {TailLength} B tail; new file {new FileInfo(newFile).Length} B; literal bytes {((long)Edits * EditLength) + TailLength} B");
+        Console.WriteLine($"cpu: {Environment.ProcessorCount} logical processors; {RuntimeVersion()}; medians of {runs} runs (bsdiff: {bsdiffRuns})");
+        Console.WriteLine();
+
+        var rows = new List<Row>();
+
+        // xdelta3 with its defaults, as a delta tool is normally run.
+        var xdCreate = Median(runs, () => Exec("xdelta3", "-e", "-f", "-s", basis, newFile, Path("xd.delta")));
+        var xdApply = Median(runs, () => Exec("xdelta3", "-d", "-f", "-s", basis, Path("xd.delta"), Path("xd.out")));
+        Verify("xdelta3", Path("xd.out"), expected);
+        var xdelta = new Row("xdelta3 -e / -d", xdCreate, xdApply, Size(Path("xd.delta")), null);
+        rows.Add(xdelta);
+
+        if (bsdiffRuns > 0)
+        {
+            var bsCreate = Median(bsdiffRuns, () => Exec("bsdiff", basis, newFile, Path("bs.delta")));
+            var bsApply = Median(runs, () => Exec("bspatch", basis, Path("bs.out"), Path("bs.delta")));
+            Verify("bsdiff", Path("bs.out"), expected);
+            rows.Add(new Row("bsdiff / bspatch", bsCreate, bsApply, Size(Path("bs.delta")), null));
+        }
+
+        var self = SelfCommand();
+        foreach (var chunk in ChunkSizes)
+        {
+            var sig = Path($"ours{chunk}.octosig");
+            var delta = Path($"ours{chunk}.octodelta");
+            var output = Path($"ours{chunk}.out");
+
+            // Whole processes, like the tools above: signature + delta is what creating a patch costs.
+            var sigTime = Median(runs, () => Exec(self[0], [.. self[1..], "signature", basis, sig, chunk.ToString(CultureInfo.InvariantCulture)]));
+            var deltaTime = Median(runs, () => Exec(self[0], [.. self[1..], "delta", sig, newFile, delta]));
+            var applyTime = Median(runs, () => Exec(self[0], [.. self[1..], "patch", basis, delta, output]));
+            Verify($"ours {chunk}", output, expected);
+            rows.Add(new Row($"ours, chunk {chunk}, process", sigTime + deltaTime, applyTime, Size(delta), Size(sig)));
+
+            // The engine calls alone, in this process, after one warm-up.
+            var inSig = MedianInProcess(runs, () => Commands.Signature(basis, sig, chunk));
+            var inDelta = MedianInProcess(runs, () => Commands.Delta(sig, newFile, delta));
+            var inApply = MedianInProcess(runs, () => Commands.Patch(basis, delta, output));
+            Verify($"ours {chunk} in-process", output, expected);
+            rows.Add(new Row($"ours, chunk {chunk}, in-process", inSig + inDelta, inApply, Size(delta), Size(sig))
+            {
+                Note = $"signature {inSig:F3} s + delta {inDelta:F3} s",
+            });
+        }
+
+        Print(rows, xdelta);
+        return 0;
+    }
+
+    private sealed record Row(string Name, double Create, double Apply, long PatchSize, long? SignatureSize)
+    {
+        public string? Note { get; init; }
+    }
+
+    private static void Print(List<Row> rows, Row xdelta)
+    {
+        Console.WriteLine("| tool | create (s) | apply (s) | patch (B) | signature (B) | create / xdelta3 | apply / xdelta3 | patch / xdelta3 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var row in rows)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {row.Name} | {row.Create:F3} | {row.Apply:F3} | {row.PatchSize:N0} | {(row.SignatureSize is { } s ? s.ToString("N0", CultureInfo.InvariantCulture) : "-")} | {row.Create / xdelta.Create:F2} | {row.Apply / xdelta.Apply:F2} | {(double)row.PatchSize / xdelta.PatchSize:F2} |"));
+        }
+
+        Console.WriteLine();
+        foreach (var row in rows.Where(r => r.Note is not null))
+        {
+            Console.WriteLine($"{row.Name}: {row.Note}");
+        }
+    }
+
+    /// <summary>Writes the basis and the new file from fixed seeds, so every run measures the same case.</summary>
+    private static void Generate(string basisPath, string newPath)
+    {
+        var random = new Random(20240601);
+        var basis = new byte[BasisLength];
+        random.NextBytes(basis);
+        File.WriteAllBytes(basisPath, basis);
+
+        // One overwrite at a random place in each of 655 equal stretches: scattered, never overlapping.
+        var stretch = BasisLength / Edits;
+        var patch = new byte[EditLength];
+        for (var e = 0; e < Edits; e++)
+        {
+            var at = (e * stretch) + random.NextInt64(stretch - EditLength);
+            random.NextBytes(patch);
+            patch.CopyTo(basis, at);
+        }
+
+        var tail = new byte[TailLength];
+        random.NextBytes(tail);
+        using var output = File.Create(newPath);
+        output.Write(basis);
+        output.Write(tail);
+    }
+
+    private static double Median(int runs, Func<double> measure)
+    {
+        var times = Enumerable.Range(0, runs).Select(_ => measure()).Order().ToArray();
+        return times[times.Length / 2];
+    }
+
+    private static double MedianInProcess(int runs, Func<int> action)
+    {
+        action(); // warm-up: JIT and buffer pools
+        return Median(runs, () =>
+        {
+            var clock = Stopwatch.StartNew();
+            if (action() != 0)
+            {
+                throw new InvalidOperationException("engine call failed");
+            }
+
+            return clock.Elapsed.TotalSeconds;
+        });
+    }
+
+    private static double Exec(string file, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {file}");
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var elapsed = clock.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} exited with {process.ExitCode}: {stderr.Result}");
+        }
+
+        return elapsed;
+    }
+
+    private static string[] SelfCommand()
+    {
+        var host = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var assembly = typeof(Bench).Assembly.Location;
+        return System.IO.Path.GetFileNameWithoutExtension(host) == "dotnet" ? [host, assembly] : [host];
+    }
+
+    private static void Verify(string tool, string output, string expected)
+    {
+        if (Sha1(output) != expected)
+        {
+            throw new InvalidOperationException($"{tool} did not rebuild the new file");
+        }
+    }
+
+    private static string Sha1(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA1.HashData(stream));
+    }
+
+    private static long Size(string path) => new FileInfo(path).Length;
+
+    private static string RuntimeVersion() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+}

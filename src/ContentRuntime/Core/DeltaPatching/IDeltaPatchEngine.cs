@@ -1,0 +1,20 @@
+using Vrt.Halvesta.DeltaEngine;
+
+namespace Vrt.Halvesta.Core.Miscellaneous;
+
+/// <summary>
+/// The delta engine behind <see cref="DeltaPatchingHandler"/>: the Octodiff engine by default, another one (such as a
+/// failing double in tests of the pipeline's failure paths) when set on <see cref="DeltaPatchingHandler.Engine"/>.
+/// All calls are synchronous and close no stream; the handler owns the streams.
+/// </summary>
+public interface IDeltaPatchEngine
+{
+    /// <summary>Rebuilds the new file from the basis and the delta. Data faults are answered, not thrown.</summary>
+    DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress);
+
+    /// <summary>Writes the signature of a basis, for the publishing side.</summary>
+    void BuildSignature(Stream basis, Stream signatureOut);
+
+    /// <summary>Writes the delta from a basis's signature to a newer file, for the publishing side.</summary>
+    void BuildDelta(Stream newFile, Stream signature, Stream deltaOut);
+}
