@@ -1,6 +1,151 @@
+using System.CommandLine;
+using Morvane.Desktop.Raylib;
+using Morvane.Platform;
+using Morvane.Platform.Logging;
+using Morvane.Platform.Rendering;
+using Morvane.Platform.Services;
+
 namespace Morvane.Desktop;
 
+/// <summary>The game's executable: parses the options, opens the window (or not) and runs the frame loop.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing, no sound)." };
+        var frames = new Option<long?>("--frames") { Description = "Run this many frames, then quit." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window)." };
+        var home = new Option<DirectoryInfo?>("--home") { Description = "Keep content, saved keys and logs in this folder (default: the platform's user folders)." };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Keep downloaded content in this folder." };
+        var config = new Option<FileInfo?>("--config") { Description = "A JSON file of loader settings keyed by their field names, overriding the built-in ones." };
+        var scene = new Option<string?>("--scene") { Description = "Start in the built-in scene with this name instead of the first one." };
+
+        var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
+        {
+            headless, frames, screenshot, home, dataDir, config, scene,
+        };
+
+        root.SetAction(parse => Run(new LaunchOptions(
+            parse.GetValue(headless),
+            parse.GetValue(frames),
+            parse.GetValue(screenshot)?.FullName,
+            parse.GetValue(home)?.FullName,
+            parse.GetValue(dataDir)?.FullName,
+            parse.GetValue(config)?.FullName,
+            parse.GetValue(scene))));
+
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        if (options.Frames is < 1)
+        {
+            Console.Error.WriteLine("morvane-rail: --frames must be at least 1.");
+            return 2;
+        }
+
+        if (options.Screenshot is not null && options.Headless)
+        {
+            Console.Error.WriteLine("morvane-rail: --screenshot needs a window; it cannot be combined with --headless.");
+            return 2;
+        }
+
+        var paths = PlatformPaths.Resolve(home: options.Home, dataDir: options.DataDir);
+        Directory.CreateDirectory(paths.PersistentDataPath);
+        using var fileSink = TextWriterLogSink.ForFile(paths.LogFile);
+        var log = new EngineLog(new TextWriterLogSink(Console.Out, ownsWriter: false), fileSink);
+
+        Morvane.Platform.Data.FieldOverrides overrides;
+        try
+        {
+            overrides = LoaderSettings.Read(options.ConfigFile, Environment.GetEnvironmentVariables());
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("morvane-rail: " + e.Message);
+            return 2;
+        }
+
+        IGraphicsDevice graphics;
+        RaylibGraphics? window = null;
+        if (options.Headless)
+        {
+            graphics = new HeadlessGraphics(WindowWidth, WindowHeight);
+        }
+        else
+        {
+            try
+            {
+                graphics = window = new RaylibGraphics(WindowWidth, WindowHeight, "Morvane Rail");
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine("morvane-rail: " + e.Message);
+                return 2;
+            }
+        }
+
+        using var engine = new Engine(new EngineOptions
+        {
+            Paths = paths,
+            Log = log,
+            Graphics = graphics,
+            Input = window is null ? null : new RaylibInput(),
+            Audio = window is null ? null : new RaylibAudio(),
+            AssetSources = [BuiltInContent.AssetSource],
+            BuiltInScenes = BuiltInContent.Scenes(),
+            FieldOverrides = overrides,
+            Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
+        });
+
+        log.Info($"Morvane Rail {engine.Application.Version} on {engine.Application.Platform}; content in {paths.PersistentDataPath}, saved keys in {paths.PreferencesFile}, log in {paths.LogFile}");
+        try
+        {
+            if (options.Scene is { } name)
+            {
+                engine.LoadScene(name);
+            }
+            else
+            {
+                engine.LoadScene(0);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException)
+        {
+            log.Error("The first scene could not be loaded: " + e.Message);
+            return 1;
+        }
+
+        if (options.Screenshot is { } file && options.Frames is { } count)
+        {
+            window!.RequestScreenshot(file, count);
+        }
+
+        engine.Run(maxFrames: options.Frames);
+        if (options.Screenshot is { } shot)
+        {
+            if (options.Frames is null)
+            {
+                // The player closed the window: the last frame is still on screen.
+                window!.SaveScreenshot(shot);
+            }
+
+            log.Info($"Screenshot written to {shot}");
+        }
+
+        return engine.Application.ExitCode;
+    }
+
+    private sealed record LaunchOptions(
+        bool Headless,
+        long? Frames,
+        string? Screenshot,
+        string? Home,
+        string? DataDir,
+        string? ConfigFile,
+        string? Scene);
 }

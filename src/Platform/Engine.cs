@@ -110,29 +110,43 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// Starts an asynchronous operation on the main thread, inside the engine's context, and
-    /// lets it run on; an error it ends with goes to the log as unhandled.
+    /// lets it run on; an error it ends with goes to the log as unhandled. Called from another
+    /// thread, the operation starts at the next frame's drain.
     /// </summary>
     public Task Start(Func<Task> operation)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        using var scope = EnterContext();
-        Task task;
-        try
+        return Start<bool>(async () =>
         {
-            task = operation();
-        }
-        catch (Exception e)
-        {
-            task = Task.FromException(e);
-        }
-
-        task.Forget(Log);
-        return task;
+            await operation();
+            return true;
+        });
     }
 
     public Task<T> Start<T>(Func<Task<T>> operation)
     {
         ArgumentNullException.ThrowIfNull(operation);
+        if (!Context.IsOnMainThread)
+        {
+            var started = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Context.Post(_ => Start(operation).ContinueWith(t =>
+            {
+                if (t.IsCanceled)
+                {
+                    started.TrySetCanceled();
+                }
+                else if (t.IsFaulted)
+                {
+                    started.TrySetException(t.Exception!.InnerExceptions);
+                }
+                else
+                {
+                    started.TrySetResult(t.Result);
+                }
+            }, TaskScheduler.Default), null);
+            return started.Task;
+        }
+
         using var scope = EnterContext();
         Task<T> task;
         try

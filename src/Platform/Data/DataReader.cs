@@ -81,6 +81,20 @@ public static class DataReader
 
     private static ObjectData ReadObject(JsonElement e, string where)
     {
+        try
+        {
+            return ReadObjectCore(e, where);
+        }
+        catch (Exception x) when (x is InvalidOperationException or FormatException)
+        {
+            // A value of the wrong JSON kind ("active": "yes") must fail like any other bad
+            // content: as invalid data that says where, not as a bare parser complaint.
+            throw new InvalidDataException($"{where}: {x.Message}", x);
+        }
+    }
+
+    private static ObjectData ReadObjectCore(JsonElement e, string where)
+    {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidDataException($"{where}: an object must be a JSON object.");

@@ -96,12 +96,19 @@ public sealed class GameObject : EngineObject
             return;
         }
 
-        foreach (var t in Transform.SelfAndDescendants())
+        var all = Transform.SelfAndDescendants().Select(t => t.GameObject).ToArray();
+        foreach (var obj in all)
         {
-            t.GameObject.Lifetime = ObjectLifetime.Dying;
+            obj.Lifetime = ObjectLifetime.Dying;
         }
 
-        _life.Cancel();
+        // The children go with the parent, so work bound to them stops now too; cancelling
+        // after every one is marked lets the callbacks see the whole tree as dying.
+        foreach (var obj in all)
+        {
+            obj._life.Cancel();
+        }
+
         Engine.QueueDestroy(this);
     }
 

@@ -126,21 +126,30 @@ public sealed class KeyValueStore
             return;
         }
 
-        JsonNode? root;
+        JsonObject? root;
+        string? problem = null;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(FilePath));
+            // Valid JSON of another shape (an array, a bare text) is as damaged as broken JSON.
+            root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject;
+            problem = root is null ? "it does not hold a JSON object" : null;
         }
         catch (JsonException e)
+        {
+            root = null;
+            problem = e.Message;
+        }
+
+        if (root is null)
         {
             // Keep the damaged file for inspection instead of overwriting it at the next save.
             var aside = FilePath + ".damaged";
             File.Move(FilePath, aside, overwrite: true);
-            _log?.Warning($"The preferences file {FilePath} could not be read ({e.Message}); it was moved to {aside} and the game starts with no saved keys.");
+            _log?.Warning($"The preferences file {FilePath} could not be read ({problem}); it was moved to {aside} and the game starts with no saved keys.");
             return;
         }
 
-        if (root?["ints"] is JsonObject ints)
+        if (root["ints"] is JsonObject ints)
         {
             foreach (var (key, value) in ints)
             {
@@ -151,7 +160,7 @@ public sealed class KeyValueStore
             }
         }
 
-        if (root?["strings"] is JsonObject strings)
+        if (root["strings"] is JsonObject strings)
         {
             foreach (var (key, value) in strings)
             {

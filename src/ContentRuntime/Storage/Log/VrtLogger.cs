@@ -128,13 +128,18 @@ public static class VrtLogger
     private static string? DeclaringClassName(MethodBase? method)
     {
         var type = method?.DeclaringType;
-        while (type is not null && type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) && type.DeclaringType is not null)
+        while (type is not null && IsCompilerMade(type) && type.DeclaringType is not null)
         {
             type = type.DeclaringType;
         }
 
         return type?.FullName;
     }
+
+    // The state machine of an async lambda sits in the closure class without the attribute;
+    // its unspeakable name ("<<Name>b__0>d") is what marks it as the compiler's.
+    private static bool IsCompilerMade(Type type) =>
+        type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.Name.StartsWith('<');
 
     /// <summary>The method's own name; an async method's state machine is named "&lt;Name&gt;d__N".</summary>
     private static string MethodName(MethodBase method)

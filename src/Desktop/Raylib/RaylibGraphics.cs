@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Morvane.Platform.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Morvane.Platform.Assets.Texture2D;
+
+namespace Morvane.Desktop.Raylib;
+
+/// <summary>
+/// Draws through the window library. Ending a frame (<see cref="EndFrame"/>) flushes the
+/// batch, swaps the buffers and polls the window's events; input is sampled right after, by
+/// <see cref="RaylibInput"/>, at the start of the next frame. Frame pacing is the engine's:
+/// the library's own frame limiter is off, so the time between frames can serve posted work.
+/// </summary>
+public sealed class RaylibGraphics : IGraphicsDevice
+{
+    private const float FontBakeSize = 48f;
+    private readonly List<RlTexture> _textures = new();
+    private Font _font;
+    private bool _ownsFont;
+    private string? _pendingScreenshot;
+    private long _screenshotFrame;
+    private long _framesPresented;
+
+    public RaylibGraphics(int width, int height, string title, bool msaa = true)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Opening a window without a display ends the process; say so instead.
+            throw new InvalidOperationException("No display is available (DISPLAY is not set). Run with --headless, or under a display server such as Xvfb.");
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        LoadFont();
+    }
+
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>The system font file in use, or null for the library's built-in font.</summary>
+    public string? FontPath { get; private set; }
+
+    public void BeginFrame(Morvane.Platform.Rendering.Color clearColor)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToRl(clearColor));
+    }
+
+    public void Begin3D(CameraView view)
+    {
+        var camera = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView,
+            view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(camera);
+    }
+
+    public void End3D() => Raylib_cs.Raylib.EndMode3D();
+
+    public void DrawCube(Matrix4x4 transform, Vector3 size, Morvane.Platform.Rendering.Color color)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(transform));
+        Raylib_cs.Raylib.DrawCubeV(Vector3.Zero, size, ToRl(color));
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Morvane.Platform.Rendering.Color color) =>
+        Raylib_cs.Raylib.DrawLine3D(from, to, ToRl(color));
+
+    public void DrawRectangle(RectF rect, Morvane.Platform.Rendering.Color color) =>
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+
+    public void DrawRectangleLines(RectF rect, float thickness, Morvane.Platform.Rendering.Color color) =>
+        Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToRl(color));
+
+    public void DrawTexture(Texture2D texture, RectF source, RectF destination, Morvane.Platform.Rendering.Color tint)
+    {
+        var handle = Upload(texture);
+        Raylib_cs.Raylib.DrawTexturePro(handle,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Morvane.Platform.Rendering.Color color)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            Raylib_cs.Raylib.DrawTextEx(_font, text, position, size, Spacing(size), ToRl(color));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib_cs.Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+
+    public void EndFrame()
+    {
+        Raylib_cs.Raylib.EndDrawing();
+        _framesPresented++;
+        if (_pendingScreenshot is { } path && _framesPresented >= _screenshotFrame)
+        {
+            _pendingScreenshot = null;
+            WriteScreenshot(path);
+        }
+    }
+
+    /// <summary>Writes the frame that was presented last.</summary>
+    public void SaveScreenshot(string path) => WriteScreenshot(path);
+
+    /// <summary>Writes a screenshot right after the given frame (counted from 1) is presented.</summary>
+    public void RequestScreenshot(string path, long afterFrame)
+    {
+        _pendingScreenshot = path;
+        _screenshotFrame = afterFrame;
+    }
+
+    public void Release(Texture2D texture)
+    {
+        if (texture.DeviceHandle is RlTexture handle)
+        {
+            Raylib_cs.Raylib.UnloadTexture(handle);
+            _textures.Remove(handle);
+            texture.DeviceHandle = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures)
+        {
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+        if (_ownsFont)
+        {
+            Raylib_cs.Raylib.UnloadFont(_font);
+        }
+
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    internal static RlColor ToRl(Morvane.Platform.Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static float Spacing(float size) => size / 24f;
+
+    private static void WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+        // The library's own screenshot call drops the folder of the path; export the pixels instead.
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private unsafe RlTexture Upload(Texture2D texture)
+    {
+        if (texture.DeviceHandle is RlTexture existing)
+        {
+            return existing;
+        }
+
+        Image image;
+        if (texture.EncodedPng is { } png)
+        {
+            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        }
+        else
+        {
+            // Copy the pixels into memory the library owns, so unloading the image frees them the usual way.
+            var rgba = texture.Rgba!;
+            var data = (byte*)NativeMemory.Alloc((nuint)rgba.Length);
+            rgba.AsSpan().CopyTo(new Span<byte>(data, rgba.Length));
+            image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var handleFromRaw = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            NativeMemory.Free(data);
+            return Remember(texture, handleFromRaw);
+        }
+
+        var handle = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return Remember(texture, handle);
+    }
+
+    private RlTexture Remember(Texture2D texture, RlTexture handle)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+        texture.DeviceHandle = handle;
+        _textures.Add(handle);
+        return handle;
+    }
+
+    private void LoadFont()
+    {
+        string[] candidates =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        ];
+        FontPath = candidates.FirstOrDefault(File.Exists);
+        if (FontPath is null)
+        {
+            _font = Raylib_cs.Raylib.GetFontDefault();
+            return;
+        }
+
+        var codepoints = CodepointRanges().ToArray();
+        _font = Raylib_cs.Raylib.LoadFontEx(FontPath, (int)FontBakeSize, codepoints, codepoints.Length);
+        Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _ownsFont = true;
+    }
+
+    /// <summary>The letters the game's texts use: ASCII, Latin-1, the Latin letters of Romanian, dashes, quotes, arrows and the rupee sign.</summary>
+    private static IEnumerable<int> CodepointRanges()
+    {
+        (int From, int To)[] ranges =
+        [
+            (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x218, 0x21B),
+            (0x2013, 0x2014), (0x2018, 0x201E), (0x2022, 0x2022), (0x2026, 0x2026),
+            (0x2190, 0x2193), (0x20B9, 0x20B9),
+        ];
+        return ranges.SelectMany(r => Enumerable.Range(r.From, r.To - r.From + 1));
+    }
+}

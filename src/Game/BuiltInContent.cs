@@ -1,0 +1,46 @@
+using System.Reflection;
+using System.Text.Json;
+using Morvane.Platform.Assets;
+using Morvane.Platform.Data;
+
+namespace Morvane;
+
+/// <summary>
+/// The content that ships inside the game: the built-in scenes, in build-index order as
+/// "scenes.json" lists them, and the pictures and texts they refer to.
+/// </summary>
+public static class BuiltInContent
+{
+    public const string ResourcePrefix = "builtin";
+
+    private static Assembly Assembly => typeof(BuiltInContent).Assembly;
+
+    public static IAssetSource AssetSource { get; } = new EmbeddedAssetSource(Assembly, ResourcePrefix);
+
+    /// <summary>The built-in scenes; a scene's data is read when the scene loads.</summary>
+    public static IReadOnlyList<BuiltInScene> Scenes()
+    {
+        var list = ReadJson("scenes.json");
+        if (!list.RootElement.TryGetProperty("scenes", out var names) || names.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException("The built-in scenes.json needs a \"scenes\" array.");
+        }
+
+        return names.EnumerateArray().Select(n =>
+        {
+            var name = n.GetString() ?? throw new InvalidDataException("A built-in scene name is not a text.");
+            var path = $"scenes/{name}.scene.json";
+            return new BuiltInScene(name, path, () => DataReader.ReadScene(ReadBytes(path), name));
+        }).ToArray();
+    }
+
+    public static byte[] ReadBytes(string path)
+    {
+        using var stream = AssetSource.TryOpen(path) ?? throw new FileNotFoundException($"No built-in content at {path}.", path);
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    private static JsonDocument ReadJson(string path) => JsonDocument.Parse(ReadBytes(path));
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using Morvane.Platform.Data;
+using Morvane.Platform.Logging;
+using Morvane.Platform.Scenes;
+using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Tests.Support;
+
+namespace Vrt.Halvesta.Tests.Core;
+
+public sealed class GameBootStrapperTests
+{
+    private const string PatchingFailed = "Bootstrapper: Failure during the patching operation.";
+
+    private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend")
+    {
+        var json = $$"""
+            { "objects": [
+              { "name": "NimbraLoader", "components": [ { "type": "Vrt.Halvesta.Core.QelConfigAPI", "fields": {
+                  "BackendServer": "{{backend}}", "BundlesManifestFileName": "bundles.json",
+                  "ShowCompanySplashScreen": true, "CompanySplashScreenDuration": 2,
+                  "ProgressPercentTextColor": "#FFFFFF" } } ] }
+            ] }
+            """;
+        return t.Engine.LoadSceneFromData(DataReader.ReadScene(Encoding.UTF8.GetBytes(json), "Loader.scene"), "Loader", "Loader.scene", -1, LoadSceneMode.Single);
+    }
+
+    [Fact]
+    public void Starting_the_loader_scene_builds_the_runtime_and_stops_after_the_pipeline_reports_it_cannot_load()
+    {
+        using var t = new TestEngine();
+        var loader = LoadLoaderScene(t).GetRootObjects().Single();
+
+        t.Frames(1);
+
+        var runtime = QelRuntimeAPI.Instance;
+        Assert.Same(loader, runtime.RuntimeParameters.NimbraLoaderObject);
+        Assert.Equal(("NoSuchBackend", "bundles.json", "DeltaPatches"), (runtime.RuntimeParameters.BackendServer, runtime.RuntimeParameters.BundlesManifestFileName, runtime.RuntimeParameters.OctoDeltasFolderName));
+        var errors = t.Lines(LogLevel.Error);
+        Assert.True(errors.Count >= 3, string.Join(Environment.NewLine, errors));
+        Assert.Contains("NoSuchBackend", errors[0], StringComparison.Ordinal);
+        Assert.Equal(PatchingFailed, errors[^1]);
+        Assert.StartsWith("QEL Runtime Core: ", errors[^2], StringComparison.Ordinal);
+        Assert.Single(errors, PatchingFailed);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Message.Contains("plugin loading", StringComparison.Ordinal) || e.Message.StartsWith("LevelLoader: ", StringComparison.Ordinal));
+        Assert.Empty(t.Lines(LogLevel.Exception));
+
+        // Nothing is left running that could pretend later.
+        t.Frames(5);
+        Assert.Single(t.Lines(LogLevel.Error), PatchingFailed);
+    }
+
+    [Fact]
+    public void Without_a_configuration_component_the_bootstrap_ends_with_an_unhandled_argument_error_and_no_runtime()
+    {
+        using var t = new TestEngine();
+        t.CreateObject("NimbraLoader");
+
+        t.Engine.Start(QelConfigAPI.GameBootStrapper);
+        t.Frames(1);
+
+        var entry = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Equal("configApiInstance", Assert.IsType<ArgumentNullException>(entry.Exception).ParamName);
+        Assert.Throws<InvalidOperationException>(() => QelRuntimeAPI.Instance);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Message.StartsWith("Bootstrapper: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_run_reuses_the_runtime_and_discards_the_new_record()
+    {
+        using var t = new TestEngine();
+        LoadLoaderScene(t, backend: "First");
+        t.Frames(1);
+        var runtime = QelRuntimeAPI.Instance;
+        var record = runtime.RuntimeParameters;
+
+        LoadLoaderScene(t, backend: "Second");
+        t.Frames(1);
+
+        Assert.Same(runtime, QelRuntimeAPI.Instance);
+        Assert.Same(record, QelRuntimeAPI.Instance.RuntimeParameters);
+        Assert.Equal("First", record.BackendServer);
+        Assert.Equal(2, t.Lines(LogLevel.Error).Count(l => l == PatchingFailed));
+    }
+
+    [Fact]
+    public void Once_the_application_stopped_playing_the_bootstrap_does_nothing()
+    {
+        using var t = new TestEngine();
+        t.Engine.Application.Quit();
+        t.Frames(1);
+        Assert.False(t.Engine.Application.IsPlaying);
+        t.CreateObject("NimbraLoader").AddComponent<QelConfigAPI>();
+        t.Log.Clear();
+
+        var run = t.Engine.Start(QelConfigAPI.GameBootStrapper);
+
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Empty(t.Log.Entries);
+        Assert.Throws<InvalidOperationException>(() => QelRuntimeAPI.Instance);
+    }
+}
