@@ -158,7 +158,7 @@ public sealed class ButtonTests
                 "children": [ { "name": "Icon" }, { "name": "Label", "components": [ { "type": "Morvane.Platform.Ui.UiText", "fields": { "Text": "Close" } } ] } ] } ] } ] }
             """;
         using var h = new UiHarness();
-        h.Engine.LoadSceneFromData(DataReader.ReadScene(Encoding.UTF8.GetBytes(scene), "Test"), "Test", "Test", -1, Scenes.LoadSceneMode.Single);
+        h.Engine.LoadSceneFromData(DataReader.ReadScene(Encoding.UTF8.GetBytes(scene), "Test"), "Test", "Test", -1, Morvane.Platform.Scenes.LoadSceneMode.Single);
         var panel = h.Engine.FindObject("Panel")!;
         var button = h.Engine.FindObject("Close")!.GetComponent<UiButton>()!;
         h.Frames();
