@@ -139,7 +139,12 @@ public sealed class QelRuntimeAPITests
         runtime.FireSceneLoadedEvent(level, loader);
 
         Assert.Equal([(level, loader)], seen);
-        Assert.Empty(t.Lines(LogLevel.Error));
+
+        // Only the main menu, with a screen, resets the progress intervals; this scene has no
+        // progress screen, so the reset shows as the screen's missing-instance line.
+        var resets = t.Lines(LogLevel.Error).Count(l => l.StartsWith("QelUi: No singleton instance.", StringComparison.Ordinal));
+        Assert.Equal(mainMenu && !headless ? 1 : 0, resets);
+        Assert.Equal(resets, t.Lines(LogLevel.Error).Count);
     }
 
     [Fact]
