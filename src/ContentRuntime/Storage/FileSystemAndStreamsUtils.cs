@@ -99,7 +99,11 @@ public static partial class FileSystemAndStreamsUtils
 
         var source = payload.SourceStream!;
         var finalPath = payload.LocalStoragePath;
-        string? outputPath = payload.UseTemporaryFile ? finalPath + TemporaryFileExtension : finalPath;
+        var outputPath = payload.UseTemporaryFile ? finalPath + TemporaryFileExtension : finalPath;
+
+        // Set once this writer has opened the output, cleared once the file is in place: only a
+        // file this writer made is deleted on the way out, never one another writer holds open.
+        string? outputToDelete = null;
         var response = new FileSystemWriterResponse();
         FileStream? output = null;
         IncrementalHash? signatureHash = null;
@@ -108,6 +112,7 @@ public static partial class FileSystemAndStreamsUtils
         try
         {
             output = new FileStream(outputPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, OutputFileBufferSize, FileOptions.Asynchronous);
+            outputToDelete = outputPath;
             output.SetLength(0);
             await output.FlushAsync();
 
@@ -178,7 +183,7 @@ public static partial class FileSystemAndStreamsUtils
                 ReplaceFile(outputPath, finalPath);
             }
 
-            outputPath = null;
+            outputToDelete = null;
             response.IsSuccessful = true;
             return response;
         }
@@ -196,9 +201,9 @@ public static partial class FileSystemAndStreamsUtils
                 await CloseAfterFailureAsync(output);
             }
 
-            if (outputPath is not null)
+            if (outputToDelete is not null)
             {
-                TryDeleteFile(outputPath);
+                TryDeleteFile(outputToDelete);
             }
         }
     }
