@@ -291,27 +291,20 @@ public static partial class FileSystemAndStreamsUtils
                 throw new ArgumentException("FileStreamHandler: The local manifest has no bundle list. Can not clean up local storage.", nameof(localBundlesManifest));
             }
 
-            var keep = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var bundle in localBundlesManifest.Bundles)
+            var diskNames = localBundlesManifest.Bundles.Select(b => b?.DiskName).ToList();
+            foreach (var name in diskNames)
             {
-                var name = bundle?.DiskName;
-                if (name is null)
-                {
-                    continue;
-                }
-
-                // It could never match a file here; saying so names the entry that is wrong.
-                if (!LocalStoragePaths.IsPlainFileName(name))
+                // Such a name can never match a file listed here, so it protects nothing; saying
+                // so names the entry that is wrong.
+                if (name is not null && !LocalStoragePaths.IsPlainFileName(name))
                 {
                     VrtLogger.LogMessage("FileStreamHandler: Ignored the bundle disk name <" + LocalStoragePaths.Printable(name) + "> in cleanup: it is not a plain file name.", VrtLogger.LogSeverity.Error);
-                    continue;
                 }
-
-                keep.Add(name);
             }
 
-            if (keep.Count > 0)
+            if (diskNames.Count > 0)
             {
+                var keep = new HashSet<string>(diskNames.OfType<string>(), StringComparer.Ordinal);
                 var manifestName = bundlesManifestFileName ?? string.Empty;
                 files = files
                     .Where(f => !keep.Contains(Path.GetFileName(f)) && !f.Contains(manifestName, StringComparison.Ordinal))
