@@ -30,10 +30,11 @@ public static partial class FileSystemAndStreamsUtils
 
     private const string InvalidWriterParamsMessage = "FileStreamHandler: Invalid params. Can not write stream to local storage";
 
-    // The writer's own file buffer, apart from the copy's working buffer: writes smaller than
-    // this complete at once instead of each going through a pool thread and back to the main
-    // thread, which on a local disk costs more than the write itself.
-    private const int OutputFileBufferSize = 1024 * 1024;
+    // The writer's own buffers on both sides of the copy, apart from the copy's working buffer.
+    // An asynchronous file read or write goes through a pool thread and back to the main thread,
+    // which costs more than moving a working buffer's worth of bytes; with these, only one read
+    // and one write in this many bytes takes that trip and the rest complete at once.
+    private const int TransferBufferSize = 1024 * 1024;
 
     /// <summary>
     /// Puts a verified file in place by renaming it over the old one, so that at every moment
@@ -108,29 +109,43 @@ public static partial class FileSystemAndStreamsUtils
         FileStream? output = null;
         IncrementalHash? signatureHash = null;
         IncrementalHash? checksumHash = null;
+        HashingReadStream? hashing = null;
 
         try
         {
-            output = new FileStream(outputPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, OutputFileBufferSize, FileOptions.Asynchronous);
+            output = new FileStream(outputPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
             outputToDelete = outputPath;
             output.SetLength(0);
             await output.FlushAsync();
 
+            // One pass feeds both engines: the bytes are hashed as they go by, never read again.
             if (payload.VerifyDigitalSignature)
             {
                 signatureHash = DigitalSigning.GetCryptographicHashAlgorithm();
-                source = new HashingReadStream(source, signatureHash);
-                payload.SourceStream = source;
             }
 
             if (payload.VerifyIntegrityChecksum)
             {
                 checksumHash = DigitalSigning.GetChecksumHashAlgorithm();
-                source = new HashingReadStream(source, checksumHash);
+            }
+
+            if (source is not MemoryStream)
+            {
+                source = new BufferedStream(source, TransferBufferSize);
+            }
+
+            if (signatureHash is not null || checksumHash is not null)
+            {
+                hashing = new HashingReadStream(source, new[] { signatureHash, checksumHash }.OfType<IncrementalHash>().ToArray());
+                source = hashing;
                 payload.SourceStream = source;
             }
 
             await source.CopyToStreamWithProgressReportingAsync(output, payload.WriteProgressHandler, payload.WorkingBufferSize);
+            if (hashing is not null)
+            {
+                await hashing.CompleteAsync();
+            }
 
             await output.DisposeAsync();
             output = null;
@@ -194,6 +209,11 @@ public static partial class FileSystemAndStreamsUtils
         }
         finally
         {
+            if (hashing is not null)
+            {
+                await WaitUntilIdleAsync(hashing);
+            }
+
             signatureHash?.Dispose();
             checksumHash?.Dispose();
             if (output is not null)
@@ -317,6 +337,19 @@ public static partial class FileSystemAndStreamsUtils
 
     private static void DefaultReplaceFile(string sourcePath, string destinationPath) =>
         File.Move(sourcePath, destinationPath, overwrite: true);
+
+    private static async Task WaitUntilIdleAsync(HashingReadStream hashing)
+    {
+        try
+        {
+            // A block may still be hashed after a failed copy; its engines are released only after.
+            await hashing.WhenIdleAsync();
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+        }
+    }
 
     private static async Task CloseAfterFailureAsync(FileStream output)
     {

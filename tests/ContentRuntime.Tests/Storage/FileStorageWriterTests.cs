@@ -10,7 +10,7 @@ public sealed class FileStorageWriterTests
     private const string InvalidParams = "FileStreamHandler: Invalid params. Can not write stream to local storage";
     private const string BundleName = "route1.bundle";
 
-    private static readonly byte[] s_data = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 31 + 7)).ToArray();
+    private static readonly byte[] s_data = Enumerable.Range(0, 600_000).Select(i => (byte)(i * 31 + (i >> 9))).ToArray();
     private static readonly byte[] s_oldData = "the bundle installed before"u8.ToArray();
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class FileStorageWriterTests
                 payload.ExpectedIntegrityChecksum = TestKeys.Checksum(TestKeys.Tampered(s_data));
                 break;
             case BadCheck.WrongSignature:
-                payload.ExpectedDigitalSignature = TestKeys.Sign(TestKeys.Tampered(s_data, 49_999));
+                payload.ExpectedDigitalSignature = TestKeys.Sign(TestKeys.Tampered(s_data, 599_999));
                 break;
             case BadCheck.SignatureNotBase64:
                 payload.ExpectedDigitalSignature = "not!base64";
@@ -155,7 +155,7 @@ public sealed class FileStorageWriterTests
         using var seams = new StorageSeams();
         var path = BundlePath(t);
         File.WriteAllBytes(path, s_oldData);
-        var source = fault == Fault.ReadFails ? new ProbeStream(s_data, failAfter: 30_000) : new ProbeStream(s_data);
+        var source = fault == Fault.ReadFails ? new ProbeStream(s_data, failAfter: 400_000) : new ProbeStream(s_data);
         if (fault == Fault.RenameFails)
         {
             seams.FailRename();
