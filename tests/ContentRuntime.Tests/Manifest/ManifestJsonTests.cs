@@ -40,7 +40,7 @@ public sealed class ManifestJsonTests
         Assert.Equal(5_000_000_000, bundle.Size);
         Assert.Equal(["core_plugins", "shared"], bundle.DependentBundles!);
         Assert.Equal(3_155_378_975_999_999_999, bundle.PatchData!.DeltaPatches![1].DateTimeStamp);
-        Assert.Equal("ghats_2.octodelta", bundle.PatchData.DeltaPatches[1].FileName);
+        Assert.Equal("ghats_2.delta", bundle.PatchData.DeltaPatches[1].FileName);
         Assert.Equal(5_000_000_100, bundle.PatchData.DeltaPatches[0].BundleSize);
         Assert.Equal(BundleType.Plugin, copy.Bundles[1].Type);
 

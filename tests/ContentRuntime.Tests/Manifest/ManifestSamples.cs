@@ -33,8 +33,8 @@ public static class ManifestSamples
                     BaseBundleErrorDetectionChecksum = "base+sum",
                     DeltaPatches =
                     [
-                        new BundleDeltaPatch { FileName = "ghats_1.octodelta", Size = 1200, DateTimeStamp = 638_777_000_000_000_000, BundleContentHash = "h1", BundleSize = 5_000_000_100 },
-                        new BundleDeltaPatch { FileName = "ghats_2.octodelta", Size = 900, DateTimeStamp = 3_155_378_975_999_999_999, BundleContentHash = "c0ffee", BundleSize = 5_000_000_000 },
+                        new BundleDeltaPatch { FileName = "ghats_1.delta", Size = 1200, DateTimeStamp = 638_777_000_000_000_000, BundleContentHash = "h1", BundleSize = 5_000_000_100 },
+                        new BundleDeltaPatch { FileName = "ghats_2.delta", Size = 900, DateTimeStamp = 3_155_378_975_999_999_999, BundleContentHash = "c0ffee", BundleSize = 5_000_000_000 },
                     ],
                 },
             },
