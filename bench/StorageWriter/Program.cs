@@ -1,0 +1,175 @@
+// Throughput of the verifying writer on one large file read from local disk, against the
+// command-line tools that do the same work: `openssl dgst -sha1` plus `openssl dgst -sha256`
+// for a write that verifies checksum and signature, `cat FILE > OUT` for a plain write.
+// Everything lives in one temporary folder that is deleted at the end. Run through run.sh.
+
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Morvane.Platform;
+using Morvane.Platform.Logging;
+using Morvane.Platform.Services;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
+
+var sizeMib = ArgValue(args, "--size-mib", 512);
+var runs = ArgValue(args, "--runs", 3);
+var work = Directory.CreateTempSubdirectory("morvane-bench-").FullName;
+try
+{
+    var input = Path.Combine(work, "input.bin");
+    var catOutput = Path.Combine(work, "cat-out.bin");
+    Console.WriteLine($"Making a {sizeMib} MiB random file in {work} ...");
+    var (checksum, signature, publicKey) = MakeInput(input, sizeMib);
+    var bytes = new FileInfo(input).Length;
+    Run("cat", "\"$1\" > /dev/null", input);
+
+    var scenarios = new List<Scenario>
+    {
+        new("openssl dgst -sha1", () => Run("openssl", "dgst -sha1 \"$1\" > /dev/null", input)),
+        new("openssl dgst -sha256", () => Run("openssl", "dgst -sha256 \"$1\" > /dev/null", input)),
+        new("writer, verify on, 15360 B buffer", () => Write(work, input, bytes, 15360, checksum, signature, publicKey)),
+        new("writer, verify on, 81920 B buffer", () => Write(work, input, bytes, 81920, checksum, signature, publicKey)),
+        new("writer, verify on, 1 MiB buffer", () => Write(work, input, bytes, 1 << 20, checksum, signature, publicKey)),
+        new("cat FILE > OUT", () => Run("cat", "\"$1\" > \"$2\"", input, catOutput)),
+        new("writer, verify off, 81920 B buffer", () => Write(work, input, bytes, 81920, null, null, null)),
+
+        // cat copies inside the kernel (copy_file_range); dd shows what a read/write loop costs.
+        new("dd bs=128k (read/write loop)", () => Run("dd", "if=\"$1\" of=\"$2\" bs=128k status=none", input, catOutput)),
+    };
+
+    // Interleaved, so a change in the machine's load touches every row alike.
+    for (var i = 0; i < runs; i++)
+    {
+        foreach (var s in scenarios)
+        {
+            s.Times.Add(s.Measure());
+            File.Delete(catOutput);
+        }
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"{bytes:N0} bytes, median of {runs} runs (all runs in seconds)");
+    Console.WriteLine($"| {"scenario",-36} | {"median s",8} | {"MB/s",6} | runs |");
+    Console.WriteLine($"|{new string('-', 38)}|{new string('-', 10)}|{new string('-', 8)}|------|");
+    foreach (var s in scenarios)
+    {
+        var all = string.Join(" ", s.Times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)));
+        Console.WriteLine($"| {s.Name,-36} | {s.Median,8:0.000} | {bytes / 1e6 / s.Median,6:0} | {all} |");
+    }
+
+    var dgst = scenarios[0].Median + scenarios[1].Median;
+    Console.WriteLine();
+    Console.WriteLine($"verify on, 15360 B : writer / (sha1 + sha256 dgst) = {scenarios[2].Median:0.000} / {dgst:0.000} = {scenarios[2].Median / dgst:0.00} (goal <= 1.25)");
+    Console.WriteLine($"verify on, 81920 B : writer / (sha1 + sha256 dgst) = {scenarios[3].Median / dgst:0.00}");
+    Console.WriteLine($"verify on, 1 MiB   : writer / (sha1 + sha256 dgst) = {scenarios[4].Median / dgst:0.00}");
+    Console.WriteLine($"verify off, 81920 B: writer / cat                 = {scenarios[6].Median:0.000} / {scenarios[5].Median:0.000} = {scenarios[6].Median / scenarios[5].Median:0.00}");
+    Console.WriteLine($"verify off, 81920 B: writer / dd bs=128k          = {scenarios[6].Median / scenarios[7].Median:0.00}");
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static (string Checksum, string Signature, string PublicKey) MakeInput(string path, int sizeMib)
+{
+    using var rsa = RSA.Create(2048);
+    using var sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+    using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    var chunk = new byte[1 << 20];
+    using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+    {
+        for (var i = 0; i < sizeMib; i++)
+        {
+            RandomNumberGenerator.Fill(chunk);
+            sha1.AppendData(chunk);
+            sha256.AppendData(chunk);
+            file.Write(chunk);
+        }
+    }
+
+    var signature = rsa.SignHash(sha256.GetHashAndReset(), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+    return (Convert.ToBase64String(sha1.GetHashAndReset()), Convert.ToBase64String(signature), rsa.ToXmlString(includePrivateParameters: false));
+}
+
+// The writer as the runtime runs it: inside the engine's frame loop on its main thread, every
+// await resuming there; the loop idles in its pump between frames.
+static double Write(string work, string input, long bytes, int bufferSize, string? checksum, string? signature, string? publicKey)
+{
+    var log = new CapturingLogSink();
+    using var engine = new Engine(new EngineOptions { Paths = PlatformPaths.UnderHome(Path.Combine(work, "home")), Log = new EngineLog(log) });
+    var verify = checksum is not null;
+    var stopwatch = Stopwatch.StartNew();
+    var task = engine.Start(async () =>
+    {
+        try
+        {
+            var payload = new FileSystemWriterPayload
+            {
+                HeadlessLibraryMode = true,
+                SourceStream = File.OpenRead(input),
+                LocalStoragePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile("bench.bundle"),
+                HumanReadableFileName = "bench",
+                VerifyIntegrityChecksum = verify,
+                ExpectedIntegrityChecksum = checksum,
+                VerifyDigitalSignature = verify,
+                ExpectedDigitalSignature = signature,
+                PublicKey = publicKey,
+                WorkingBufferSize = bufferSize,
+                UseTemporaryFile = true,
+            };
+            return await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload);
+        }
+        finally
+        {
+            engine.Application.Quit();
+        }
+    });
+    engine.Run();
+    stopwatch.Stop();
+    var response = task.GetAwaiter().GetResult();
+    var output = Path.Combine(engine.Application.PersistentDataPath, "bench.bundle");
+    if (!response.IsSuccessful || new FileInfo(output).Length != bytes || (verify && (response.ChecksumValidationFailure != false || response.DigitalSignatureValidationFailure != false)))
+    {
+        throw new InvalidOperationException("The write did not succeed: " + string.Join(Environment.NewLine, log.Entries));
+    }
+
+    File.Delete(output);
+    return stopwatch.Elapsed.TotalSeconds;
+}
+
+static double Run(string tool, string shellCommand, params string[] arguments)
+{
+    var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+    start.ArgumentList.Add("-c");
+    start.ArgumentList.Add(tool + " " + shellCommand);
+    start.ArgumentList.Add("sh");
+    foreach (var a in arguments)
+    {
+        start.ArgumentList.Add(a);
+    }
+
+    var stopwatch = Stopwatch.StartNew();
+    using var process = Process.Start(start)!;
+    process.WaitForExit();
+    stopwatch.Stop();
+    if (process.ExitCode != 0)
+    {
+        throw new InvalidOperationException($"{tool} failed with exit code {process.ExitCode}.");
+    }
+
+    return stopwatch.Elapsed.TotalSeconds;
+}
+
+static int ArgValue(string[] args, string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+internal sealed record Scenario(string Name, Func<double> Measure)
+{
+    public List<double> Times { get; } = new();
+
+    public double Median => Times.Order().ElementAt(Times.Count / 2);
+}

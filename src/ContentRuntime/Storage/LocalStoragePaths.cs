@@ -1,0 +1,115 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using Vrt.Halvesta.Core.Log;
+
+namespace Vrt.Halvesta.Core.Miscellaneous.Utils;
+
+/// <summary>
+/// The one gate between names that come from a server (bundle disk names, delta patch file
+/// names, the manifest's name) and the file system. Local storage is flat: every file lies
+/// directly in the persistent data directory, so a name is usable only when it is a plain
+/// file name that stays there once resolved. Anything else could read, overwrite or delete
+/// files elsewhere on the device and is refused before any file is touched.
+/// </summary>
+public static class LocalStoragePaths
+{
+    // Refused on every platform, not only where they are invalid today: a manifest must mean
+    // the same on a phone, a desktop and the build machine.
+    private static readonly char[] s_forbiddenCharacters = BuildForbiddenCharacters();
+
+    private static readonly StringComparison s_pathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>
+    /// True when <paramref name="name"/> is a plain file name: not empty, not "." or "..", not
+    /// rooted, without '/' or '\\' and without characters that are invalid in file names.
+    /// </summary>
+    public static bool IsPlainFileName([NotNullWhen(true)] string? name) =>
+        !string.IsNullOrEmpty(name)
+        && name != "."
+        && name != ".."
+        && name.IndexOfAny(s_forbiddenCharacters) < 0
+        && !Path.IsPathRooted(name);
+
+    /// <summary>
+    /// Resolves a server-given file name to its path in local storage. A name that is not a
+    /// plain file name, or that the platform would resolve anywhere but directly inside the
+    /// data directory, is refused with one error line naming it, and the answer is false.
+    /// </summary>
+    public static bool TryResolve(string? fileName, [NotNullWhen(true)] out string? fullPath)
+    {
+        fullPath = null;
+        if (IsPlainFileName(fileName))
+        {
+            var candidate = Path.Combine(RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), fileName);
+
+            // Platforms normalise some names on their own (trailing dots and blanks on Windows);
+            // a name that does not survive resolution unchanged is not the name we checked.
+            if (IsDirectlyInDataDirectory(candidate) && string.Equals(Path.GetFileName(Path.GetFullPath(candidate)), fileName, s_pathComparison))
+            {
+                fullPath = candidate;
+                return true;
+            }
+        }
+
+        VrtLogger.LogMessage("FileStreamHandler: Refused the file name <" + Printable(fileName) + ">: only a plain file name inside the local content folder is allowed.", VrtLogger.LogSeverity.Error);
+        return false;
+    }
+
+    /// <summary>True when <paramref name="path"/>, once made absolute, names an entry directly in the data directory.</summary>
+    public static bool IsDirectlyInDataDirectory([NotNullWhen(true)] string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0)
+        {
+            return false;
+        }
+
+        var full = Path.GetFullPath(path);
+        var parent = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        if (parent is null || !IsPlainFileName(name))
+        {
+            return false;
+        }
+
+        return string.Equals(Path.TrimEndingDirectorySeparator(parent), DataDirectory(), s_pathComparison);
+    }
+
+    /// <summary>A name as it may be shown in a log line: control characters are escaped so a hostile name cannot forge lines.</summary>
+    internal static string Printable(string? name)
+    {
+        if (name is null)
+        {
+            return string.Empty;
+        }
+
+        var text = new StringBuilder(name.Length);
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4"));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static string DataDirectory() =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(RuntimeFilesUtils.GetRuntimePlatformBundlesPath()));
+
+    private static char[] BuildForbiddenCharacters()
+    {
+        var set = new HashSet<char>(Path.GetInvalidFileNameChars()) { '/', '\\', '<', '>', ':', '"', '|', '?', '*' };
+        for (var c = '\0'; c < ' '; c++)
+        {
+            set.Add(c);
+        }
+
+        return set.ToArray();
+    }
+}

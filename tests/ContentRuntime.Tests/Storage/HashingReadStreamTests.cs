@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
+
+namespace Vrt.Halvesta.Tests.Storage;
+
+public sealed class HashingReadStreamTests
+{
+    private static readonly byte[] s_data = RandomNumberGenerator.GetBytes((HashingReadStream.BlockSize * 5) + 12_345);
+
+    [Theory]
+    [InlineData(15360, false)]
+    [InlineData(1024, false)]
+    [InlineData(10 * 1024 * 1024, false)]
+    [InlineData(HashingReadStream.BlockSize, false)]
+    [InlineData(15360, true)]
+    public async Task Digests_cover_exactly_the_bytes_read_whatever_the_read_sizes(int readSize, bool mixSynchronousReads)
+    {
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+        var source = new ProbeStream(s_data);
+        var stream = new HashingReadStream(source, sha256, sha1);
+        var buffer = new byte[readSize];
+        var copy = new MemoryStream();
+        var reads = 0;
+
+        while (true)
+        {
+            var read = mixSynchronousReads && reads++ % 7 == 3 ? stream.Read(buffer) : await stream.ReadAsync(buffer);
+            if (read == 0)
+            {
+                break;
+            }
+
+            copy.Write(buffer, 0, read);
+        }
+
+        Assert.Equal(s_data, copy.ToArray());
+        Assert.Equal(s_data.Length, source.BytesRead);
+        Assert.Equal(SHA256.HashData(s_data), sha256.GetHashAndReset());
+        Assert.Equal(SHA1.HashData(s_data), sha1.GetHashAndReset());
+    }
+
+    [Fact]
+    public async Task Completing_early_hashes_what_was_read_so_far_and_closing_closes_the_source()
+    {
+        using var sha1 = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+        var source = new ProbeStream(s_data);
+        var stream = new HashingReadStream(source, sha1);
+        var buffer = new byte[HashingReadStream.BlockSize + 100];
+
+        var read = await stream.ReadAsync(buffer);
+        await stream.CompleteAsync();
+        stream.Close();
+
+        Assert.Equal(SHA1.HashData(s_data.AsSpan(0, read)), sha1.GetHashAndReset());
+        Assert.True(source.Closed);
+        Assert.False(stream.CanRead);
+    }
+}
