@@ -22,7 +22,8 @@ public sealed class FtpServerFixture : IAsyncLifetime
 
     public static readonly byte[] Patch = Encoding.UTF8.GetBytes("delta patch p1 over ftp");
 
-    public static readonly byte[] Bundle = RandomNumberGenerator.GetBytes(300_000);
+    /// <summary>Larger than a socket buffer; the same in every process, since test data may be listed in another.</summary>
+    public static readonly byte[] Bundle = RandomBytes(300_000);
 
     // The script: written into the fixture's folder, it holds no secret (the password comes on stdin).
     private const string Script = """
@@ -155,6 +156,13 @@ public sealed class FtpServerFixture : IAsyncLifetime
         }
 
         return ValueTask.CompletedTask;
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(21).NextBytes(bytes);
+        return bytes;
     }
 
     private static bool HasModules(string python)

@@ -18,7 +18,7 @@ public sealed class NginxFixture : IAsyncLifetime
 
     public static readonly byte[] Patch = Encoding.UTF8.GetBytes("delta patch p1");
 
-    /// <summary>Larger than a socket buffer, so a download takes many reads.</summary>
+    /// <summary>Larger than a socket buffer, so a download takes many reads; seeded, since test data may be listed in another process.</summary>
     public static readonly byte[] Bundle = RandomBytes(300_000);
 
     private ServerProcess? _nginx;

@@ -79,7 +79,7 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             var (completed, stream) = await RequestRace.RunAsync(token => OpenDownloadAsync(address, token), ConnectionTimeout, ReleaseLate);
             return completed ? stream : null;
         }
-        catch (FtpCommandException e) when (e.CompletionCode == FileUnavailable)
+        catch (FileUnavailableException)
         {
             if (!(fileName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
@@ -168,7 +168,17 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
             // The size the server reports is what the transfer must deliver; -1 when it cannot say.
             var size = await client.GetFileSize(path, -1, token);
-            var data = await client.OpenRead(path, FtpDataType.Binary, 0, size > 0 ? size : -1, token);
+            Stream data;
+            try
+            {
+                data = await client.OpenRead(path, FtpDataType.Binary, 0, size > 0 ? size : -1, token);
+            }
+            catch (FtpCommandException e) when (e.CompletionCode == FileUnavailable)
+            {
+                // Only the retrieval's 550 means "no such file"; a 550 to the login is a refusal.
+                throw new FileUnavailableException(e);
+            }
+
             var ftpData = data as FtpDataStream;
             return new VerifiedDownloadStream(
                 data,
@@ -225,6 +235,9 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         var size = await client.Execute("SIZE " + RemotePath(address), token);
         return size.Success;
     }
+
+    /// <summary>The server has no such file for the retrieval (reply 550).</summary>
+    private sealed class FileUnavailableException(Exception reply) : Exception(reply.Message, reply);
 
     /// <summary>The error as it may be logged: when its text carries the password, a copy with the password masked.</summary>
     private Exception WithoutSecret(Exception e)
