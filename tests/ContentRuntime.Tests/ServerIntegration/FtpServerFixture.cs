@@ -82,6 +82,8 @@ public sealed class FtpServerFixture : IAsyncLifetime
         for handler in (Plain, Secure, WrongName):
             handler.authorizer = authorizer
             handler.masquerade_address = "127.0.0.1"
+            # A refused login is answered after 3 s by default; the tests refuse some on purpose.
+            handler.auth_failed_timeout = 0.05
 
         ioloop = IOLoop.instance()
         servers = [FTPServer(("127.0.0.1", 0), h, ioloop=ioloop) for h in (Plain, Secure, WrongName)]

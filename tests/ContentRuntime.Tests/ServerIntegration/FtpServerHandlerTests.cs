@@ -324,6 +324,12 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
             {
                 Assert.IsType<FtpAuthenticationException>(report.Exception);
             }
+
+            if (scenario == "server echoes the password")
+            {
+                // The refusal did carry it: the report shows where it was masked.
+                Assert.Contains("password *** refused", report.Exception?.Message);
+            }
         }
 
         Assert.DoesNotContain(password, t.AllText, StringComparison.Ordinal);

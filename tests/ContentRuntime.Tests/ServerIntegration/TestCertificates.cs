@@ -51,7 +51,8 @@ public sealed class TestCertificates
         };
         foreach (var argument in new[]
         {
-            "req", "-x509", "-newkey", "rsa:2048", "-nodes", "-days", "30", "-subj", "/CN=" + commonName,
+            // An elliptic-curve key is made in milliseconds; an RSA one takes most of a second.
+            "req", "-x509", "-newkey", "ec", "-pkeyopt", "ec_paramgen_curve:prime256v1", "-nodes", "-days", "30", "-subj", "/CN=" + commonName,
             "-addext", "subjectAltName=" + alternativeNames, "-keyout", keyFile, "-out", certificateFile,
         })
         {

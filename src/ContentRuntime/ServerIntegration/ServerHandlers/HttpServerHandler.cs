@@ -11,6 +11,8 @@ namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 /// Downloads use GET, existence probes HEAD.
 /// </summary>
 /// <remarks>
+/// The certificate decision goes with every request, not only those configured for HTTPS: a
+/// plain request that the server redirects to HTTPS is a secure request too.
 /// No credentials go with any request: the content is public, and the platform's default
 /// credentials (the player's own sign-in on some desktops) have no business reaching a patch
 /// server, least of all one that answers over plain HTTP.
