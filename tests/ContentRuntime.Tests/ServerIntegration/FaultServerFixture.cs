@@ -16,14 +16,17 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 
 /// <summary>
 /// The faults a static file server cannot make, on loopback: an in-process HTTP server whose
-/// answer depends on a word in the requested path, and a TCP port that accepts connections and
-/// never says a word (an FTP server that never greets). Every request target is recorded as it
+/// answer depends on a word in the requested path, a TCP port that accepts connections and
+/// never says a word (an FTP server that never greets), and a TCP port that answers every HTTP
+/// request with a body cut short. Every request target of the HTTP server is recorded as it
 /// arrived on the wire.
 /// </summary>
 /// <remarks>
-/// Words: "hang" never answers; "status500" answers 500; "cut" declares 1000 bytes, sends 100
-/// and drops the connection; "len0" answers 200 with a length of 0; "nolen" answers 200 without
-/// any length; "ok" answers 200 with a short body; anything else 404.
+/// Words: "hang" never answers; "status500" answers 500; "len0" answers 200 with a length of 0;
+/// "nolen" answers 200 without any length; "ok" answers 200 with a short body; anything else 404.
+/// The cut-short port declares 1000 bytes, sends 100 and closes its side in order; it is written
+/// by hand because the HTTP server can only drop such a connection hard, and a reset may reach
+/// the client before the headers do.
 /// </remarks>
 public sealed class FaultServerFixture : IAsyncLifetime
 {
@@ -33,14 +36,19 @@ public sealed class FaultServerFixture : IAsyncLifetime
     private readonly List<TcpClient> _silentClients = new();
     private WebApplication? _app;
     private TcpListener? _silent;
+    private TcpListener? _cutShort;
     private CancellationTokenSource? _stopping;
     private Task? _silentAccepting;
+    private Task? _cutShortAccepting;
 
     /// <summary>host:port of the HTTP fault server.</summary>
     public string HostAndPort { get; private set; } = string.Empty;
 
     /// <summary>A port that accepts and then stays silent.</summary>
     public int SilentPort { get; private set; }
+
+    /// <summary>host:port of a server whose every answer declares 1000 bytes and delivers 100.</summary>
+    public string CutShortHostAndPort { get; private set; } = string.Empty;
 
     public TimeSpan StartupTime { get; private set; }
 
@@ -68,6 +76,10 @@ public sealed class FaultServerFixture : IAsyncLifetime
         _silent.Start();
         SilentPort = ((IPEndPoint)_silent.LocalEndpoint).Port;
         _silentAccepting = AcceptSilentlyAsync(_silent, _stopping.Token);
+        _cutShort = new TcpListener(IPAddress.Loopback, 0);
+        _cutShort.Start();
+        CutShortHostAndPort = "127.0.0.1:" + ((IPEndPoint)_cutShort.LocalEndpoint).Port;
+        _cutShortAccepting = AnswerCutShortAsync(_cutShort, _stopping.Token);
         TestContext.Current.SendDiagnosticMessage($"Kestrel fault server listening after {StartupTime.TotalMilliseconds:F0} ms.");
     }
 
@@ -75,9 +87,15 @@ public sealed class FaultServerFixture : IAsyncLifetime
     {
         _stopping?.Cancel();
         _silent?.Stop();
+        _cutShort?.Stop();
         if (_silentAccepting is not null)
         {
             await _silentAccepting;
+        }
+
+        if (_cutShortAccepting is not null)
+        {
+            await _cutShortAccepting;
         }
 
         lock (_silentClients)
@@ -123,15 +141,6 @@ public sealed class FaultServerFixture : IAsyncLifetime
             return;
         }
 
-        if (target.Contains("cut", StringComparison.Ordinal))
-        {
-            response.ContentLength = 1000;
-            await response.Body.WriteAsync(new byte[100]);
-            await response.Body.FlushAsync();
-            context.Abort();
-            return;
-        }
-
         if (target.Contains("len0", StringComparison.Ordinal))
         {
             response.ContentLength = 0;
@@ -153,6 +162,55 @@ public sealed class FaultServerFixture : IAsyncLifetime
         }
 
         response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private static async Task AnswerCutShortAsync(TcpListener listener, CancellationToken stopping)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync(stopping);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            using (socket)
+            {
+                try
+                {
+                    await AnswerOneCutShortAsync(socket, stopping);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException)
+                {
+                    // The client left early, or the fixture is stopping; the next one is served alike.
+                }
+            }
+        }
+    }
+
+    private static async Task AnswerOneCutShortAsync(Socket socket, CancellationToken stopping)
+    {
+        // Read the whole request first: closing with unread input would reset the connection.
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        while (!received.ToArray().AsSpan().EndsWith("\r\n\r\n"u8))
+        {
+            var read = await socket.ReceiveAsync(buffer, stopping);
+            if (read == 0)
+            {
+                return;
+            }
+
+            received.AddRange(buffer.AsSpan(0, read).ToArray());
+        }
+
+        await socket.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n"u8.ToArray(), stopping);
+        await socket.SendAsync(new byte[100], stopping);
+        socket.Shutdown(SocketShutdown.Send);
     }
 
     private async Task AcceptSilentlyAsync(TcpListener listener, CancellationToken stopping)

@@ -182,7 +182,9 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
     public void A_body_cut_short_fails_the_read_instead_of_ending_early()
     {
         using var t = new ServerTestEngine();
-        var stream = t.Run(() => AgainstFaultServer().GetFileStreamFromServerAsync("cut"));
+        var handler = new GoogleCloudStorageHandler { EndpointForTests = "http://" + faults.CutShortHostAndPort };
+        Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = Bucket }));
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("world.bundle"));
         Assert.NotNull(stream);
 
         Assert.ThrowsAny<IOException>(() => t.ReadAll(stream));

@@ -233,8 +233,8 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
     public void A_body_cut_short_fails_the_read_instead_of_ending_early()
     {
         using var t = new ServerTestEngine();
-        var handler = Initialised(faults.HostAndPort);
-        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("cut"));
+        var handler = Initialised(faults.CutShortHostAndPort);
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("world.bundle"));
         Assert.NotNull(stream);
 
         Assert.ThrowsAny<IOException>(() => t.ReadAll(stream));
