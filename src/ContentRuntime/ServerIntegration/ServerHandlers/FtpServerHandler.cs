@@ -130,7 +130,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeFtp)
         {
-            throw new UriFormatException(Tag + "<" + address + "> is not an absolute FTP address.");
+            // The address stays out of the text: a deployment may have written an account into it.
+            throw new UriFormatException(Tag + "The configured FTP server address does not form an absolute FTP address.");
         }
 
         return uri;
