@@ -166,7 +166,7 @@ public sealed class NginxFixture : IAsyncLifetime
                     }
                     location @nosuchkey {
                         default_type application/xml;
-                        return 404 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>NoSuchKey</Code><Message>The specified key does not exist.</Message></Error>';
+                        return 404 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>NoSuchKey</Code><Message>The requested object does not exist.</Message></Error>';
                     }
                 }
             }
