@@ -1,21 +1,93 @@
+using System.Security.Cryptography.X509Certificates;
+using Morvane.Platform;
+using Morvane.Platform.Services;
+using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
-/// <summary>The contract through which the runtime reads the patch server.</summary>
+/// <summary>
+/// The contract through which the runtime reads the patch server. A handler is created
+/// uninitialised by the factory, becomes usable once <see cref="InitialiseClientCredentials"/>
+/// answered true, and holds no connection between calls: every operation opens its own and a
+/// stream it answers belongs to the caller, whose disposing it ends the transfer.
+/// </summary>
 public abstract class PatchesServerHandlerBase
 {
+    /// <summary>The file whose presence on the server means new content is being uploaded.</summary>
+    internal const string LockFileName = "qel.lockfile";
+
     protected string? ServerAddress { get; set; }
 
+    /// <summary>Milliseconds one request may take to answer; -1 waits without limit, 0 gives up at once.</summary>
     protected int ConnectionTimeout { get; set; }
 
     public bool ClientInitialized { get; set; }
 
+    /// <summary>Only used to keep quiet about a missing signature file when nothing is signed.</summary>
     protected bool UseDigitalSignedBundles { get; set; }
+
+    /// <summary>
+    /// For tests only: a certificate trusted as the one root instead of the platform's store, so a
+    /// loopback server with a self-signed certificate passes the chain check. Host names are still
+    /// checked. Nothing in the game sets it.
+    /// </summary>
+    internal X509Certificate2? TrustAnchorForTests { get; set; }
 
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
 
     public abstract Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder);
 
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
+
+    /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
+    public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(LockFileName, GetRuntimePlatformName());
+
+    /// <summary>Turns a folder path into one flat name for the flat stores: a/b/c.bin becomes a_b_c.bin.</summary>
+    protected static string FormatToDotFolderHierarchy(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            VrtLogger.LogMessage("PatchesServerHandlerBase: Invalid param", VrtLogger.LogSeverity.Error);
+            return path;
+        }
+
+        return path.Replace(Path.DirectorySeparatorChar, '_').Replace(Path.AltDirectorySeparatorChar, '_');
+    }
+
+    /// <summary>
+    /// The name under which the server keeps this device's content. Asked on every call, from the
+    /// running engine when there is one.
+    /// </summary>
+    protected static string GetRuntimePlatformName()
+    {
+        var platform = Engine.CurrentOrNull?.Application.Platform ?? ApplicationServices.DetectPlatform();
+        return platform switch
+        {
+            RuntimePlatform.OSXPlayer => "OSXPlayer",
+            RuntimePlatform.WindowsPlayer => "WindowsPlayer",
+            RuntimePlatform.IPhonePlayer => "IPhonePlayer",
+            RuntimePlatform.Android => "Android",
+            RuntimePlatform.LinuxPlayer => "LinuxPlayer",
+            _ => "Other",
+        };
+    }
+
+    /// <summary>The chain policy that adds the test trust anchor, or null to use the platform's store alone.</summary>
+    internal X509ChainPolicy? TestTrustChainPolicy()
+    {
+        if (TrustAnchorForTests is null)
+        {
+            return null;
+        }
+
+        var policy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            // A throw-away test certificate has no revocation list to ask.
+            RevocationMode = X509RevocationMode.NoCheck,
+        };
+        policy.CustomTrustStore.Add(TrustAnchorForTests);
+        return policy;
+    }
 }

@@ -1,14 +1,75 @@
+using System.Collections.Frozen;
 using Vrt.Halvesta.Core.Log;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
-/// <summary>Creates the patch server handler registered under a name.</summary>
+/// <summary>
+/// Creates the patch server handler registered under a name. A handler class is registered under
+/// its full name, the value the deployment writes into the backend setting.
+/// </summary>
 public static class PatchesServerHandlerFactory
 {
-    /// <summary>No handler is registered in this build yet: every name answers null, with one line saying so.</summary>
+    // Built once by the class initialiser, before any factory call, and only read afterwards. The
+    // handlers live in this assembly; scanning only it keeps handler look-alikes that other loaded
+    // code may define (tests, tools) out of a name lookup the deployment relies on.
+    private static readonly FrozenDictionary<string, Type> RegisteredHandlersTypes = BuildRegistry();
+
     public static PatchesServerHandlerBase? GetCreate(string? handlerName)
     {
-        VrtLogger.LogMessage($"PatchesServerHandlerFactory: No patch server handlers are part of this build yet; <{handlerName}> is not available.", VrtLogger.LogSeverity.Error);
-        return null;
+        if (string.IsNullOrEmpty(handlerName))
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: Invalid patching handler name.", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        var type = GetRegisteredHandlerTypeWithName(handlerName);
+        if (type is null)
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: Failed to obtain patching handler type for name <" + handlerName + ">", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        return (PatchesServerHandlerBase)Activator.CreateInstance(type)!;
+    }
+
+    public static List<Type>? GetRegisteredHandlerTypes()
+    {
+        if (RegisteredHandlersTypes.Count == 0)
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: No registered types.", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        return [.. RegisteredHandlersTypes.Values];
+    }
+
+    private static Type? GetRegisteredHandlerTypeWithName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: Invalid param.", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        if (RegisteredHandlersTypes.Count == 0)
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: No registered types.", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        return RegisteredHandlersTypes.GetValueOrDefault(name);
+    }
+
+    private static FrozenDictionary<string, Type> BuildRegistry()
+    {
+        var registry = typeof(PatchesServerHandlerBase).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && t.IsSubclassOf(typeof(PatchesServerHandlerBase)))
+            .ToFrozenDictionary(t => t.FullName!, StringComparer.Ordinal);
+        if (registry.Count == 0)
+        {
+            VrtLogger.LogMessage("PatchingServerHandlerFactory: No Patching Server Handler types detected.", VrtLogger.LogSeverity.Error);
+        }
+
+        return registry;
     }
 }

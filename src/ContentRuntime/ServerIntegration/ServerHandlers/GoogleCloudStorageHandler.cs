@@ -1,0 +1,164 @@
+using System.Net;
+using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.PatchesServerIntegration;
+
+namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
+
+/// <summary>
+/// Reads content anonymously from a publicly readable storage bucket through the service's
+/// public object endpoint, laid out like the HTTP server: one flat namespace of objects named
+/// platform "_" flattened name. Both operations are GET requests with a fixed 5 second limit.
+/// </summary>
+/// <remarks>
+/// It installs no certificate decision of its own: the endpoint is a public service with a
+/// certificate the platform's standard validation accepts.
+/// </remarks>
+public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
+{
+    /// <summary>The public object endpoint: an object of a public bucket is read at GCS_URL/bucket/object.</summary>
+    public const string GCS_URL = "https://storage.googleapis.com";
+
+    public const int GCS_TIMEOUT = 5000;
+
+    private const string Tag = "GCSHandler: ";
+
+    private string? _bucketName;
+
+#pragma warning disable CS0169, IDE0051 // Never set and never read: every request is anonymous.
+    private string? _serviceAccountCredentialsFile;
+#pragma warning restore CS0169, IDE0051
+
+    /// <summary>
+    /// For tests only: a local stand-in for the public endpoint (base address without trailing
+    /// "/"). Read by <see cref="InitialiseClientCredentials"/>; nothing in the game sets it.
+    /// </summary>
+    internal string? EndpointForTests { get; set; }
+
+    public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
+    {
+        ClientInitialized = false;
+        if (runtimeParameters is null)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(runtimeParameters.GoogleCloudStorageBucket))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid storage bucket name. Can not initialise server backend", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        ServerAddress = EndpointForTests ?? GCS_URL;
+        ConnectionTimeout = GCS_TIMEOUT;
+        _bucketName = runtimeParameters.GoogleCloudStorageBucket;
+        UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        ClientInitialized = true;
+        return true;
+    }
+
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(_bucketName))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid filename. Can not download", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        var flatName = FormatToDotFolderHierarchy(fileName);
+        var address = new Uri(ObjectAddress(flatName), UriKind.Absolute);
+        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
+        HttpExchange? exchange = null;
+        try
+        {
+            var (completed, result) = await RequestRace.RunAsync(
+                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TestTrustChainPolicy(), token),
+                ConnectionTimeout,
+                ReleaseLate);
+            if (!completed)
+            {
+                return null;
+            }
+
+            exchange = result!;
+            var response = exchange.Response;
+            if (response.IsSuccessStatusCode)
+            {
+                var body = await exchange.OpenBodyAsync("<" + address + ">");
+                exchange = null;
+                return body;
+            }
+
+            if (response.StatusCode == HttpStatusCode.NotFound)
+            {
+                if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+                {
+                    VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
+                }
+
+                return null;
+            }
+
+            // 403 among others: an object that is not public fails like any other refusal.
+            VrtLogger.LogException(exchange.StatusFailure(Tag));
+            return null;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            return null;
+        }
+        finally
+        {
+            exchange?.Dispose();
+        }
+    }
+
+    public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
+    {
+        if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(platformFolder))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid param", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(_bucketName))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid bucket name", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        // The probe names the running platform whatever folder it was given, and the name unflattened.
+        var address = new Uri(ObjectAddress(fileName), UriKind.Absolute);
+        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
+        try
+        {
+            var (completed, result) = await RequestRace.RunAsync(
+                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TestTrustChainPolicy(), token),
+                ConnectionTimeout,
+                ReleaseLate);
+            if (!completed)
+            {
+                return false;
+            }
+
+            // Released unread: only the status matters.
+            using var exchange = result!;
+            return exchange.Response.IsSuccessStatusCode;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>endpoint/bucket/P_name, joined exactly.</summary>
+    internal string ObjectAddress(string objectSuffix) => ServerAddress + "/" + _bucketName + "/" + GetRuntimePlatformName() + "_" + objectSuffix;
+
+    private static ValueTask ReleaseLate(HttpExchange late)
+    {
+        late.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

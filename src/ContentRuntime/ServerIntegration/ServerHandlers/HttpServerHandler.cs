@@ -1,0 +1,174 @@
+using System.Net;
+using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.PatchesServerIntegration;
+
+namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
+
+/// <summary>
+/// Reads content from an ordinary web server: one flat folder in which every file name starts
+/// with the platform name and "_" (Android_manifest.json, Android_DeltaPatches_p1.delta).
+/// Downloads use GET, existence probes HEAD.
+/// </summary>
+/// <remarks>
+/// The certificate decision goes with every request, not only those configured for HTTPS: a
+/// plain request that the server redirects to HTTPS is a secure request too.
+/// No credentials go with any request: the content is public, and the platform's default
+/// credentials (the player's own sign-in on some desktops) have no business reaching a patch
+/// server, least of all one that answers over plain HTTP.
+/// </remarks>
+public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
+{
+    private const string Tag = "HTTPHandler: ";
+
+    public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
+    {
+        ClientInitialized = false;
+        if (runtimeParameters is null)
+        {
+            return false;
+        }
+
+        var address = runtimeParameters.HttpServerAddress;
+        if (string.IsNullOrEmpty(address))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid HTTP server address. Can not initialise server backend", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        // Only a lower-case "http" marks a full address to take apart; anything else is used as
+        // written, port included. The scheme itself never counts: the HTTPS switch decides it.
+        if (address.Contains("http", StringComparison.Ordinal))
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed))
+            {
+                throw new UriFormatException("Invalid HTTP server address. Can not initialise server backend");
+            }
+
+            ServerAddress = parsed.Host + parsed.PathAndQuery + parsed.Fragment;
+        }
+        else
+        {
+            ServerAddress = address;
+        }
+
+        UseSecureConnection = runtimeParameters.UseHTTPS;
+        ConnectionTimeout = runtimeParameters.HttpConnectionTimeout;
+        UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        ClientInitialized = true;
+        return true;
+    }
+
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid filename. Can not download", VrtLogger.LogSeverity.Error);
+            return null;
+        }
+
+        var flatName = FormatToDotFolderHierarchy(fileName);
+        var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
+        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
+        HttpExchange? exchange = null;
+        try
+        {
+            var (completed, result) = await RequestRace.RunAsync(
+                token => HttpExchange.SendAsync(HttpMethod.Get, address, IsCertificateValid, TestTrustChainPolicy(), token),
+                ConnectionTimeout,
+                ReleaseLate);
+            if (!completed)
+            {
+                return null;
+            }
+
+            exchange = result!;
+            var response = exchange.Response;
+            if (response.IsSuccessStatusCode)
+            {
+                var body = await exchange.OpenBodyAsync("<" + address + ">");
+                exchange = null;
+                return body;
+            }
+
+            if (response.StatusCode == HttpStatusCode.NotFound)
+            {
+                if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+                {
+                    VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
+                }
+
+                return null;
+            }
+
+            VrtLogger.LogException(exchange.StatusFailure(Tag));
+            return null;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            return null;
+        }
+        finally
+        {
+            exchange?.Dispose();
+        }
+    }
+
+    public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
+    {
+        if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(platformFolder))
+        {
+            VrtLogger.LogMessage(Tag + "Invalid param", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        var address = new Uri(ExistenceAddress(fileName, FormatToDotFolderHierarchy(platformFolder)), UriKind.Absolute);
+        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
+        try
+        {
+            var (completed, result) = await RequestRace.RunAsync(
+                token => HttpExchange.SendAsync(HttpMethod.Head, address, IsCertificateValid, TestTrustChainPolicy(), token),
+                ConnectionTimeout,
+                ReleaseLate);
+            if (!completed)
+            {
+                return false;
+            }
+
+            using var exchange = result!;
+            var response = exchange.Response;
+            if (response.IsSuccessStatusCode)
+            {
+                // An empty lock file is no lock; a length the server does not declare is not 0.
+                return response.StatusCode == HttpStatusCode.OK && response.Content.Headers.ContentLength != 0;
+            }
+
+            if (response.StatusCode != HttpStatusCode.NotFound)
+            {
+                VrtLogger.LogException(exchange.StatusFailure(Tag));
+            }
+
+            return false;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>scheme://S/P_N' with N' the flattened logical name, joined exactly, nothing added or removed.</summary>
+    internal string DownloadAddress(string flatName) => Scheme + "://" + ServerAddress + "/" + GetRuntimePlatformName() + "_" + flatName;
+
+    /// <summary>scheme://S/F'_N: the folder is flattened, the name itself is not.</summary>
+    internal string ExistenceAddress(string fileName, string flatFolder) => Scheme + "://" + ServerAddress + "/" + flatFolder + "_" + fileName;
+
+    private string Scheme => UseSecureConnection ? "https" : "http";
+
+    private static ValueTask ReleaseLate(HttpExchange late)
+    {
+        late.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

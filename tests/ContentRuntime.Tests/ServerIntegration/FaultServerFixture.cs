@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Vrt.Halvesta.Tests.ServerIntegration;
+
+/// <summary>
+/// The faults a static file server cannot make, on loopback: an in-process HTTP server whose
+/// answer depends on a word in the requested path, a TCP port that accepts connections and
+/// never says a word (an FTP server that never greets), and a TCP port that answers every HTTP
+/// request with a body cut short. Every request target of the HTTP server is recorded as it
+/// arrived on the wire.
+/// </summary>
+/// <remarks>
+/// Words: "hang" never answers; "status500" answers 500; "len0" answers 200 with a length of 0;
+/// "nolen" answers 200 without any length; "ok" answers 200 with a short body; anything else 404.
+/// The cut-short port declares 1000 bytes, sends 100 and closes its side in order; it is written
+/// by hand because the HTTP server can only drop such a connection hard, and a reset may reach
+/// the client before the headers do.
+/// </remarks>
+public sealed class FaultServerFixture : IAsyncLifetime
+{
+    public static readonly byte[] OkBody = "fault server body"u8.ToArray();
+
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly List<TcpClient> _silentClients = new();
+    private WebApplication? _app;
+    private TcpListener? _silent;
+    private TcpListener? _cutShort;
+    private CancellationTokenSource? _stopping;
+    private Task? _silentAccepting;
+    private Task? _cutShortAccepting;
+
+    /// <summary>host:port of the HTTP fault server.</summary>
+    public string HostAndPort { get; private set; } = string.Empty;
+
+    /// <summary>A port that accepts and then stays silent.</summary>
+    public int SilentPort { get; private set; }
+
+    /// <summary>host:port of a server whose every answer declares 1000 bytes and delivers 100.</summary>
+    public string CutShortHostAndPort { get; private set; } = string.Empty;
+
+    public TimeSpan StartupTime { get; private set; }
+
+    /// <summary>"METHOD target" of every request so far, in order.</summary>
+    public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    public void ClearRequests() => _requests.Clear();
+
+    public async ValueTask InitializeAsync()
+    {
+        var watch = Stopwatch.StartNew();
+        _stopping = new CancellationTokenSource();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        _app.Run(context => AnswerAsync(context, stopping));
+        await _app.StartAsync();
+        var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        HostAndPort = new Uri(address).Authority;
+        StartupTime = watch.Elapsed;
+
+        _silent = new TcpListener(IPAddress.Loopback, 0);
+        _silent.Start();
+        SilentPort = ((IPEndPoint)_silent.LocalEndpoint).Port;
+        _silentAccepting = AcceptSilentlyAsync(_silent, _stopping.Token);
+        _cutShort = new TcpListener(IPAddress.Loopback, 0);
+        _cutShort.Start();
+        CutShortHostAndPort = "127.0.0.1:" + ((IPEndPoint)_cutShort.LocalEndpoint).Port;
+        _cutShortAccepting = AnswerCutShortAsync(_cutShort, _stopping.Token);
+        TestContext.Current.SendDiagnosticMessage($"Kestrel fault server listening after {StartupTime.TotalMilliseconds:F0} ms.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping?.Cancel();
+        _silent?.Stop();
+        _cutShort?.Stop();
+        if (_silentAccepting is not null)
+        {
+            await _silentAccepting;
+        }
+
+        if (_cutShortAccepting is not null)
+        {
+            await _cutShortAccepting;
+        }
+
+        lock (_silentClients)
+        {
+            foreach (var client in _silentClients)
+            {
+                client.Dispose();
+            }
+        }
+
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+
+        _stopping?.Dispose();
+    }
+
+    private async Task AnswerAsync(HttpContext context, CancellationToken stopping)
+    {
+        var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+        _requests.Enqueue(context.Request.Method + " " + target);
+        var response = context.Response;
+        if (target.Contains("hang", StringComparison.Ordinal))
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, either.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client gave up, or the fixture is stopping: both are the expected end.
+            }
+
+            return;
+        }
+
+        if (target.Contains("status500", StringComparison.Ordinal))
+        {
+            response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+
+        if (target.Contains("len0", StringComparison.Ordinal))
+        {
+            response.ContentLength = 0;
+            return;
+        }
+
+        if (target.Contains("nolen", StringComparison.Ordinal))
+        {
+            // Headers go out before any length is known, so none is declared.
+            await response.StartAsync();
+            return;
+        }
+
+        if (target.Contains("ok", StringComparison.Ordinal))
+        {
+            response.ContentLength = OkBody.Length;
+            await response.Body.WriteAsync(OkBody);
+            return;
+        }
+
+        response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private static async Task AnswerCutShortAsync(TcpListener listener, CancellationToken stopping)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync(stopping);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            using (socket)
+            {
+                try
+                {
+                    await AnswerOneCutShortAsync(socket, stopping);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException)
+                {
+                    // The client left early, or the fixture is stopping; the next one is served alike.
+                }
+            }
+        }
+    }
+
+    private static async Task AnswerOneCutShortAsync(Socket socket, CancellationToken stopping)
+    {
+        // Read the whole request first: closing with unread input would reset the connection.
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        while (!received.ToArray().AsSpan().EndsWith("\r\n\r\n"u8))
+        {
+            var read = await socket.ReceiveAsync(buffer, stopping);
+            if (read == 0)
+            {
+                return;
+            }
+
+            received.AddRange(buffer.AsSpan(0, read).ToArray());
+        }
+
+        await socket.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n"u8.ToArray(), stopping);
+        await socket.SendAsync(new byte[100], stopping);
+        socket.Shutdown(SocketShutdown.Send);
+    }
+
+    private async Task AcceptSilentlyAsync(TcpListener listener, CancellationToken stopping)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                var client = await listener.AcceptTcpClientAsync(stopping);
+                lock (_silentClients)
+                {
+                    _silentClients.Add(client);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                // The listener was stopped: the fixture is being disposed.
+                return;
+            }
+        }
+    }
+}
