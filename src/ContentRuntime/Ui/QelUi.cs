@@ -225,7 +225,7 @@ public sealed class QelUi : Component
             return;
         }
 
-        if (ui.SplashPanel is null && ui.AlertPanel is null)
+        if (!ui.SplashPanel.IsLive() && !ui.AlertPanel.IsLive())
         {
             return;
         }

@@ -213,4 +213,31 @@ public sealed class QelUiTests
         s.Frame();
         Assert.False(uiCamera.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_neither_panel_left_the_camera_check_leaves_the_interface_camera_as_it_is(bool destroyed)
+    {
+        using var s = new LoaderScene();
+        var uiCamera = s.Ui.UiCamera!.GameObject;
+        if (destroyed)
+        {
+            // Freed at the end of the frame.
+            s.Ui.SplashPanel!.Destroy();
+            s.Ui.AlertPanel!.Destroy();
+        }
+        else
+        {
+            s.Ui.SplashPanel = null;
+            s.Ui.AlertPanel = null;
+        }
+
+        s.Frame();
+        uiCamera.SetActive(true);
+        s.Frame();
+        s.Frame();
+
+        Assert.True(uiCamera.ActiveSelf);
+    }
 }
