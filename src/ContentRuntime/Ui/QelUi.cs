@@ -269,7 +269,7 @@ public sealed class QelUi : Component
             return;
         }
 
-        if (image is null)
+        if (!image.IsLive())
         {
             Error("QelUi: Invalid image");
             return;

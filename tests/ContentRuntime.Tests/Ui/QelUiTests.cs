@@ -119,6 +119,13 @@ public sealed class QelUiTests
         Assert.Equal(new Color(0.4f, 0.5f, 0.6f, 1), s.Ui.LoadingProgress!.Color);
     }
 
+    private static Sprite FreedPicture()
+    {
+        var picture = Sprite.Of(Texture2D.Solid("freed", 1, 1, Color.White));
+        picture.Destroy();
+        return picture;
+    }
+
     public static TheoryData<Action<QelUi>, Action, string[]> MissingElements => new()
     {
         { ui => ui.LoadingText = null, () => QelUi.SetProgressText("a"), ["QelUi: No loading text label"] },
@@ -130,6 +137,7 @@ public sealed class QelUiTests
         { ui => ui.LoadingProgress = null, () => QelUi.SetProgressPercentTextColor(Color.White), ["QelUi: No loading percent text field"] },
         { ui => ui.PlayerVersion = null, () => QelUi.UpdatePlayerVersion(true, "v"), ["QelUi: No version text field"] },
         { _ => { }, () => QelUi.SetProgressFillImage(null), ["QelUi: Invalid image"] },
+        { _ => { }, () => QelUi.SetProgressBackgroundImage(FreedPicture()), ["QelUi: Invalid image"] },
         { ui => ui.LoadingBar = null, () => QelUi.SetProgress(0.3f), ["QelUi: No loading bar image"] },
         { ui => ui.LoadingProgress = null, () => QelUi.SetProgress(0.3f), ["QelUi: No loading progress label"] },
     };
