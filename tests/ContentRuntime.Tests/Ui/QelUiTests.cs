@@ -55,15 +55,21 @@ public sealed class QelUiTests
         Assert.Equal("75 %", s.Ui.LoadingProgress!.Text);
     }
 
-    [Fact]
-    public void Equal_bounds_are_refused_and_the_old_intervals_stay()
+    [Theory]
+    [InlineData(0.3f, 0.3f, "QelUi: Intervals must not be equal")]
+    [InlineData(float.NaN, 0.5f, "QelUi: Intervals must be numbers")]
+    [InlineData(0.5f, float.NaN, "QelUi: Intervals must be numbers")]
+    public void Equal_or_unusable_bounds_are_refused_and_the_old_intervals_stay(float start, float end, string error)
     {
         using var s = new LoaderScene();
         QelUi.SetCustomProgressIntervals(0.2f, 0.6f);
-        QelUi.SetCustomProgressIntervals(0.3f, 0.3f);
+        QelUi.SetCustomProgressIntervals(start, end);
+        QelUi.SetProgress(0.5f);
+        s.Frame();
 
         Assert.Equal((0.2f, 0.6f), QelUi.ProgressIntervals);
-        Assert.Equal(["QelUi: Intervals must not be equal"], s.Errors);
+        Assert.Equal("40 %", s.Ui.LoadingProgress!.Text);
+        Assert.Equal([error], s.Errors);
 
         QelUi.ResetProgressIntervals();
         Assert.Equal((0f, 1f), QelUi.ProgressIntervals);
