@@ -244,6 +244,30 @@ public sealed class QelRuntimeAPITests
         Assert.True(t.Engine.Application.QuitRequested);
     }
 
+    [Fact]
+    public void A_failed_update_without_content_shows_the_exit_alert_and_quits_only_once_it_is_pressed()
+    {
+        using var s = new LoaderScene();
+        var runtime = QelRuntimeAPI.GetCreateRuntime(Record());
+
+        var handling = s.T.Engine.Start(() => runtime.OnPatchingFailedHandlerForTests(false));
+        s.Frame();
+        s.Frame();
+
+        var ui = s.Ui;
+        Assert.True(ui.AlertPanel!.ActiveSelf);
+        Assert.Equal("No remote and local bundle data! Game can not load!", ui.Message!.Text);
+        Assert.Equal("Exit", ui.DismissButton!.Caption!.Text);
+        Assert.True(ui.ErrorIcon!.ActiveSelf);
+        Assert.False(s.T.Engine.Application.QuitRequested);
+        Assert.False(handling.IsCompleted);
+
+        s.Press(ui.DismissButton);
+
+        Assert.True(handling.IsCompletedSuccessfully);
+        Assert.True(s.T.Engine.Application.QuitRequested);
+    }
+
     public static TheoryData<bool, string, bool, bool> StartupSplashCases => new()
     {
         // switched on, picture (live, freed with its asset, none), headless -> shown
