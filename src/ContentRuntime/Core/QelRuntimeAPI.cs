@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Morvane.Platform;
+using Morvane.Platform.Scenes;
 using Morvane.Platform.Threading;
 using Vrt.Halvesta.Core.DataAccess.Bundles;
 using Vrt.Halvesta.Core.Log;
@@ -138,7 +139,7 @@ public sealed partial class QelRuntimeAPI
 
     public async Task TryDisplayStartupSplashScreen()
     {
-        if (!RuntimeParameters.HeadlessLibraryMode && RuntimeParameters.ShowCompanySplashScreen && RuntimeParameters.CompanySplashImage is not null)
+        if (!RuntimeParameters.HeadlessLibraryMode && RuntimeParameters.ShowCompanySplashScreen && RuntimeParameters.CompanySplashImage.IsLive())
         {
             await SplashUi.ShowCompanySplashAsync(RuntimeParameters.CompanySplashImage, RuntimeParameters.CompanySplashScreenDuration);
         }

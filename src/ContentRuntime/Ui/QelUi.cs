@@ -143,6 +143,13 @@ public sealed class QelUi : Component
             return;
         }
 
+        // Not a number would survive the clamping and show as "NaN %" from then on.
+        if (float.IsNaN(start) || float.IsNaN(end))
+        {
+            Error("QelUi: Intervals must be numbers");
+            return;
+        }
+
         ProgressIntervalStart = Math.Clamp(Math.Min(start, end), 0f, 1f);
         ProgressIntervalEnd = Math.Clamp(Math.Max(start, end), 0f, 1f);
     }
@@ -225,7 +232,7 @@ public sealed class QelUi : Component
             return;
         }
 
-        if (ui.SplashPanel is null && ui.AlertPanel is null)
+        if (!ui.SplashPanel.IsLive() && !ui.AlertPanel.IsLive())
         {
             return;
         }
@@ -269,7 +276,7 @@ public sealed class QelUi : Component
             return;
         }
 
-        if (image is null)
+        if (!image.IsLive())
         {
             Error("QelUi: Invalid image");
             return;

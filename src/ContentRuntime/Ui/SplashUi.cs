@@ -28,7 +28,7 @@ public static class SplashUi
             return;
         }
 
-        if (splashSprite is null)
+        if (!splashSprite.IsLive())
         {
             Error("SplashUi: Invalid param");
             return;
@@ -167,19 +167,20 @@ public static class SplashUi
 
         QelUi.NextFrame(ui, () =>
         {
-            if (splashPack.LevelSplashScreens is { } splash)
+            // A picture freed with its bundle is as absent as an unset one.
+            if (splashPack.LevelSplashScreens.IsLive())
             {
-                SetSplashImage(splash);
+                SetSplashImage(splashPack.LevelSplashScreens);
             }
 
-            if (splashPack.LevelProgressBarBackground is { } background)
+            if (splashPack.LevelProgressBarBackground.IsLive())
             {
-                QelUi.SetProgressBackgroundImage(background);
+                QelUi.SetProgressBackgroundImage(splashPack.LevelProgressBarBackground);
             }
 
-            if (splashPack.LevelProgressBarFill is { } fill)
+            if (splashPack.LevelProgressBarFill.IsLive())
             {
-                QelUi.SetProgressFillImage(fill);
+                QelUi.SetProgressFillImage(splashPack.LevelProgressBarFill);
             }
 
             QelUi.SetProgressDetailsTextColor(splashPack.ProgressDetailsTextColor);

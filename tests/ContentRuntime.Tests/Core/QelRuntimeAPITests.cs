@@ -1,9 +1,12 @@
+using Morvane.Platform.Assets;
 using Morvane.Platform.Logging;
+using Morvane.Platform.Rendering;
 using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.NimbraPlugins;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
 using Vrt.Halvesta.Tests.Support;
+using Vrt.Halvesta.Tests.Ui;
 
 namespace Vrt.Halvesta.Tests.Core;
 
@@ -239,6 +242,66 @@ public sealed class QelRuntimeAPITests
 
         Assert.Equal([false], seen);
         Assert.True(t.Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_failed_update_without_content_shows_the_exit_alert_and_quits_only_once_it_is_pressed()
+    {
+        using var s = new LoaderScene();
+        var runtime = QelRuntimeAPI.GetCreateRuntime(Record());
+
+        var handling = s.T.Engine.Start(() => runtime.OnPatchingFailedHandlerForTests(false));
+        s.Frame();
+        s.Frame();
+
+        var ui = s.Ui;
+        Assert.True(ui.AlertPanel!.ActiveSelf);
+        Assert.Equal("No remote and local bundle data! Game can not load!", ui.Message!.Text);
+        Assert.Equal("Exit", ui.DismissButton!.Caption!.Text);
+        Assert.True(ui.ErrorIcon!.ActiveSelf);
+        Assert.False(s.T.Engine.Application.QuitRequested);
+        Assert.False(handling.IsCompleted);
+
+        s.Press(ui.DismissButton);
+
+        Assert.True(handling.IsCompletedSuccessfully);
+        Assert.True(s.T.Engine.Application.QuitRequested);
+    }
+
+    public static TheoryData<bool, string, bool, bool> StartupSplashCases => new()
+    {
+        // switched on, picture (live, freed with its asset, none), headless -> shown
+        { true, "live", false, true },
+        { true, "none", false, false },
+        { true, "freed", false, false },
+        { false, "live", false, false },
+        { true, "live", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartupSplashCases))]
+    public void The_company_splash_shows_only_when_switched_on_with_a_picture_and_a_screen(bool show, string picture, bool headless, bool shown)
+    {
+        using var s = new LoaderScene();
+        var sprite = picture == "none" ? null : Sprite.Of(Texture2D.Solid("company", 2, 2, Color.White));
+        if (picture == "freed")
+        {
+            sprite!.Destroy();
+        }
+
+        var runtime = QelRuntimeAPI.GetCreateRuntime(new QelRuntimeParameters
+        {
+            ShowCompanySplashScreen = show,
+            CompanySplashImage = sprite,
+            CompanySplashScreenDuration = 2,
+            HeadlessLibraryMode = headless,
+        });
+
+        var splash = s.T.Engine.Start(runtime.TryDisplayStartupSplashScreen);
+        Assert.Equal(!shown, splash.IsCompleted);
+        s.Frame();
+        Assert.Equal(shown, s.Ui.SplashPanel!.ActiveSelf);
+        Assert.Equal(shown, ReferenceEquals(sprite, s.Ui.SplashScreen!.Sprite));
     }
 
     /// <summary>One of the events seen through parameterless handlers: wrap, subscribe, unsubscribe, raise.</summary>

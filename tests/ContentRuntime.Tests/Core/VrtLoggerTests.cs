@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 using Morvane.Platform.Logging;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Tests.Support;
@@ -158,6 +159,21 @@ public sealed class VrtLoggerTests
     }
 
     [Fact]
+    public void Tracing_from_an_async_lambda_or_local_function_names_it_as_written_not_as_its_state_machine()
+    {
+        using var t = new TestEngine();
+
+        t.Run(() => LoggerCallers.TraceFromAsyncLambdasAsync(t.Engine));
+
+        var name = Regex.Escape("<" + nameof(LoggerCallers.TraceFromAsyncLambdasAsync) + ">");
+        var rest = Regex.Escape("> Class <" + CallerClass + ">< Params <");
+        Assert.Collection(
+            t.Lines(LogLevel.Info),
+            l => Assert.Matches("^" + Regex.Escape(">>> Entering method: Name <") + name + @"b__[0-9_]+" + rest + "lambda>>$", l),
+            l => Assert.Matches("^" + Regex.Escape(">>> Entering method: Name <") + name + @"g__Local\|[0-9_]+" + rest + "local>>$", l));
+    }
+
+    [Fact]
     public void Tracing_is_dropped_unless_the_level_is_Debug()
     {
         using var t = new TestEngine();
@@ -192,5 +208,22 @@ internal static class LoggerCallers
     {
         await engine.Scheduler.NextFrame();
         VrtLogger.EnteredMethod([9]);
+    }
+
+    public static async Task TraceFromAsyncLambdasAsync(Morvane.Platform.Engine engine)
+    {
+        Func<Task> lambda = async () =>
+        {
+            await engine.Scheduler.NextFrame();
+            VrtLogger.EnteredMethod(["lambda"]);
+        };
+        await lambda();
+        await Local();
+
+        async Task Local()
+        {
+            await engine.Scheduler.NextFrame();
+            VrtLogger.EnteredMethod(["local"]);
+        }
     }
 }

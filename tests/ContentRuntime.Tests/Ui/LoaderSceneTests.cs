@@ -26,6 +26,22 @@ public sealed class LoaderSceneTests
     }
 
     [Fact]
+    public void The_loader_carries_a_console_that_starts_hidden_and_shows_with_its_first_line()
+    {
+        using var s = new LoaderScene();
+        var console = Assert.Single(s.T.Engine.FindObjectsOfType<QelConsole>(includeInactive: true));
+        Assert.False(console.GameObject.ActiveSelf);
+        Assert.Same(s.Ui.GameObject, console.GameObject.Transform.Parent?.GameObject);
+
+        QelConsole.LogTextToConsole("Bundles checked");
+        s.Frame();
+
+        Assert.True(console.GameObject.ActiveInHierarchy);
+        Assert.Equal(Environment.NewLine + "Bundles checked", console.TextSurface!.Text);
+        Assert.Contains(s.T.Graphics.LastFrame, l => l.StartsWith("text \"Bundles checked\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_demo_scene_carries_the_same_loader_with_only_its_update_switched_off()
     {
         static JsonNode Read(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "content", "builtin", "scenes", name + ".scene.json")))!;

@@ -55,15 +55,21 @@ public sealed class QelUiTests
         Assert.Equal("75 %", s.Ui.LoadingProgress!.Text);
     }
 
-    [Fact]
-    public void Equal_bounds_are_refused_and_the_old_intervals_stay()
+    [Theory]
+    [InlineData(0.3f, 0.3f, "QelUi: Intervals must not be equal")]
+    [InlineData(float.NaN, 0.5f, "QelUi: Intervals must be numbers")]
+    [InlineData(0.5f, float.NaN, "QelUi: Intervals must be numbers")]
+    public void Equal_or_unusable_bounds_are_refused_and_the_old_intervals_stay(float start, float end, string error)
     {
         using var s = new LoaderScene();
         QelUi.SetCustomProgressIntervals(0.2f, 0.6f);
-        QelUi.SetCustomProgressIntervals(0.3f, 0.3f);
+        QelUi.SetCustomProgressIntervals(start, end);
+        QelUi.SetProgress(0.5f);
+        s.Frame();
 
         Assert.Equal((0.2f, 0.6f), QelUi.ProgressIntervals);
-        Assert.Equal(["QelUi: Intervals must not be equal"], s.Errors);
+        Assert.Equal("40 %", s.Ui.LoadingProgress!.Text);
+        Assert.Equal([error], s.Errors);
 
         QelUi.ResetProgressIntervals();
         Assert.Equal((0f, 1f), QelUi.ProgressIntervals);
@@ -119,6 +125,13 @@ public sealed class QelUiTests
         Assert.Equal(new Color(0.4f, 0.5f, 0.6f, 1), s.Ui.LoadingProgress!.Color);
     }
 
+    private static Sprite FreedPicture()
+    {
+        var picture = Sprite.Of(Texture2D.Solid("freed", 1, 1, Color.White));
+        picture.Destroy();
+        return picture;
+    }
+
     public static TheoryData<Action<QelUi>, Action, string[]> MissingElements => new()
     {
         { ui => ui.LoadingText = null, () => QelUi.SetProgressText("a"), ["QelUi: No loading text label"] },
@@ -130,6 +143,7 @@ public sealed class QelUiTests
         { ui => ui.LoadingProgress = null, () => QelUi.SetProgressPercentTextColor(Color.White), ["QelUi: No loading percent text field"] },
         { ui => ui.PlayerVersion = null, () => QelUi.UpdatePlayerVersion(true, "v"), ["QelUi: No version text field"] },
         { _ => { }, () => QelUi.SetProgressFillImage(null), ["QelUi: Invalid image"] },
+        { _ => { }, () => QelUi.SetProgressBackgroundImage(FreedPicture()), ["QelUi: Invalid image"] },
         { ui => ui.LoadingBar = null, () => QelUi.SetProgress(0.3f), ["QelUi: No loading bar image"] },
         { ui => ui.LoadingProgress = null, () => QelUi.SetProgress(0.3f), ["QelUi: No loading progress label"] },
     };
@@ -212,5 +226,32 @@ public sealed class QelUiTests
         SplashUi.SetSplashVisibility(false);
         s.Frame();
         Assert.False(uiCamera.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_neither_panel_left_the_camera_check_leaves_the_interface_camera_as_it_is(bool destroyed)
+    {
+        using var s = new LoaderScene();
+        var uiCamera = s.Ui.UiCamera!.GameObject;
+        if (destroyed)
+        {
+            // Freed at the end of the frame.
+            s.Ui.SplashPanel!.Destroy();
+            s.Ui.AlertPanel!.Destroy();
+        }
+        else
+        {
+            s.Ui.SplashPanel = null;
+            s.Ui.AlertPanel = null;
+        }
+
+        s.Frame();
+        uiCamera.SetActive(true);
+        s.Frame();
+        s.Frame();
+
+        Assert.True(uiCamera.ActiveSelf);
     }
 }

@@ -130,14 +130,46 @@ public sealed class SplashUiTests
         Assert.True(s.Ui.PlayerVersion!.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void A_company_splash_without_a_picture_is_refused_at_once()
+    private static Sprite FreedPicture(string name)
+    {
+        var picture = Picture(name);
+        picture.Destroy();
+        return picture;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_company_splash_without_a_picture_is_refused_at_once(bool freed)
     {
         using var s = new LoaderScene();
-        var splash = Start(s, () => SplashUi.ShowCompanySplashAsync(null, 3f));
+        var picture = freed ? FreedPicture("company") : null;
+        var splash = Start(s, () => SplashUi.ShowCompanySplashAsync(picture, 3f));
+        s.Frame();
 
         Assert.True(splash.IsCompletedSuccessfully);
         Assert.Equal(["SplashUi: Invalid param"], s.Errors);
+        Assert.False(s.Ui.SplashPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pack_whose_pictures_were_freed_keeps_the_current_pictures()
+    {
+        using var s = new LoaderScene();
+        var (splash, background, fill) = (s.Ui.SplashScreen!.Sprite, s.Ui.LoadingBackground!.Sprite, s.Ui.LoadingBar!.Sprite);
+        SplashUi.DisplaySplashPack(new SplashPack
+        {
+            LevelSplashScreens = FreedPicture("splash"),
+            LevelProgressBarBackground = FreedPicture("background"),
+            LevelProgressBarFill = FreedPicture("fill"),
+        });
+        s.Frame();
+        s.Frame();
+
+        Assert.Same(splash, s.Ui.SplashScreen.Sprite);
+        Assert.Same(background, s.Ui.LoadingBackground.Sprite);
+        Assert.Same(fill, s.Ui.LoadingBar.Sprite);
+        Assert.Empty(s.Errors);
     }
 
     private static LevelData Level(int packs, bool slideshow, bool random, float delay) => new()

@@ -141,12 +141,16 @@ public static class VrtLogger
     private static bool IsCompilerMade(Type type) =>
         type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.Name.StartsWith('<');
 
-    /// <summary>The method's own name; an async method's state machine is named "&lt;Name&gt;d__N".</summary>
+    /// <summary>
+    /// The method's own name. A state machine is named after its method: "&lt;Name&gt;d__N" for an
+    /// async method, "&lt;&lt;Name&gt;b__0&gt;d" for an async lambda, so the name is what lies between
+    /// the first '&lt;' and the last '&gt;', the same name the method would have without async.
+    /// </summary>
     private static string MethodName(MethodBase method)
     {
         var type = method.DeclaringType;
-        if (method.Name == "MoveNext" && type is not null && type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
-            && type.Name.StartsWith('<') && type.Name.IndexOf('>') is var end and > 1)
+        if (method.Name == "MoveNext" && type is not null && IsCompilerMade(type)
+            && type.Name.StartsWith('<') && type.Name.LastIndexOf('>') is var end and > 1)
         {
             return type.Name[1..end];
         }
