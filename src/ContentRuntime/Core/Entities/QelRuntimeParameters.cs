@@ -72,10 +72,4 @@ public sealed class QelRuntimeParameters
 
     /// <summary>Read by nothing.</summary>
     public bool LoadPluginsFromProject { get; set; }
-
-    /// <summary>The settings as text for diagnostics, with the password masked.</summary>
-    public override string ToString() =>
-        $"BackendServer={BackendServer}, HttpServerAddress={HttpServerAddress}, UseHTTPS={UseHTTPS}, FtpServerAddress={FtpServerAddress}, " +
-        $"UseTLS={UseTLS}, FtpDownloadUsername={FtpDownloadUsername}, FtpDownloadPassword={(FtpDownloadPassword.Length > 0 ? "(set)" : "(empty)")}, " +
-        $"GoogleCloudStorageBucket={GoogleCloudStorageBucket}, BundlesManifestFileName={BundlesManifestFileName}, UseDigitalSignedBundles={UseDigitalSignedBundles}";
 }
