@@ -42,6 +42,9 @@ public static partial class FileSystemAndStreamsUtils
     /// </summary>
     internal static Action<string, string> ReplaceFile { get; set; } = DefaultReplaceFile;
 
+    /// <summary>Opens the writer's output file; replaceable by tests to make its writes fail.</summary>
+    internal static Func<string, FileStream> OpenOutputFile { get; set; } = DefaultOpenOutputFile;
+
     /// <summary>Where the writer's progress texts go; replaceable by tests to see them.</summary>
     internal static Action<string> ShowProgressText { get; set; } = QelUi.SetProgressText;
 
@@ -113,7 +116,7 @@ public static partial class FileSystemAndStreamsUtils
 
         try
         {
-            output = new FileStream(outputPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
+            output = OpenOutputFile(outputPath);
             outputToDelete = outputPath;
             output.SetLength(0);
             await output.FlushAsync();
@@ -338,6 +341,9 @@ public static partial class FileSystemAndStreamsUtils
     private static void DefaultReplaceFile(string sourcePath, string destinationPath) =>
         File.Move(sourcePath, destinationPath, overwrite: true);
 
+    private static FileStream DefaultOpenOutputFile(string path) =>
+        new(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
+
     private static async Task WaitUntilIdleAsync(HashingReadStream hashing)
     {
         try
@@ -345,9 +351,9 @@ public static partial class FileSystemAndStreamsUtils
             // A block may still be hashed after a failed copy; its engines are released only after.
             await hashing.WhenIdleAsync();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            VrtLogger.LogException(e);
+            // A failed block already ended the write, and that failure has been reported.
         }
     }
 
@@ -357,10 +363,11 @@ public static partial class FileSystemAndStreamsUtils
         {
             await output.DisposeAsync();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            // The write has already failed; the file is deleted next either way.
-            VrtLogger.LogException(e);
+            // Only a failed write leaves the output open here, and it has been reported once.
+            // Closing retries the bytes still buffered and fails the same way (a full disk
+            // refuses them again); the file is deleted next either way.
         }
     }
 }

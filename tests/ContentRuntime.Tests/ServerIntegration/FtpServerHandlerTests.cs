@@ -244,7 +244,7 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
     }
 
     [Fact]
-    public void A_time_limit_of_zero_gives_up_at_once_and_below_minus_one_is_an_error_for_the_caller()
+    public void A_time_limit_of_zero_gives_up_at_once_and_below_minus_one_fails_the_download_and_reaches_the_prober()
     {
         ServerAvailability.Require(ftp.MissingReason);
         using var t = new ServerTestEngine();
@@ -256,7 +256,8 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         Assert.False(t.Run(impatient.IsLockfilePresentOnServerAsync));
         Assert.Empty(t.Log.Entries);
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => t.Run(() => wrong.GetFileStreamFromServerAsync("manifest.json")));
+        Assert.Null(t.Run(() => wrong.GetFileStreamFromServerAsync("manifest.json")));
+        Assert.IsType<ArgumentOutOfRangeException>(Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception).Exception);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Run(wrong.IsLockfilePresentOnServerAsync));
 
         Assert.True(t.Run(patient.IsLockfilePresentOnServerAsync));

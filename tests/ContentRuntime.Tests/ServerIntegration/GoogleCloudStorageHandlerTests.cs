@@ -178,6 +178,29 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
         Assert.DoesNotContain(t.Lines(LogLevel.Error), l => l.StartsWith("SSL Certificate", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("untrusted certificate")]
+    public void A_probe_whose_request_fails_answers_false_without_a_report(string failure)
+    {
+        if (failure != "refused")
+        {
+            ServerAvailability.Require(nginx.MissingReason);
+        }
+
+        using var t = new ServerTestEngine();
+        var handler = new GoogleCloudStorageHandler
+        {
+            EndpointForTests = failure == "refused" ? "http://127.0.0.1:" + LoopbackPorts.Free() : "https://127.0.0.1:" + nginx.BucketPort,
+        };
+        Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = Bucket }));
+
+        Assert.False(t.Run(handler.IsLockfilePresentOnServerAsync));
+        Assert.False(t.Run(() => handler.FileExistsOnServerAsync("qel.lockfile", "Android")));
+
+        Assert.Empty(t.Log.Entries);
+    }
+
     [Fact]
     public void A_body_cut_short_fails_the_read_instead_of_ending_early()
     {

@@ -336,6 +336,20 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         }
     }
 
+    [Fact]
+    public void A_plain_request_redirected_to_https_is_judged_by_the_platform_not_by_the_handler()
+    {
+        ServerAvailability.Require(nginx.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised("127.0.0.1:" + nginx.HttpPort);
+
+        Assert.Null(t.Run(() => handler.GetFileStreamFromServerAsync("redirected.json")));
+
+        var report = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.IsType<System.Security.Authentication.AuthenticationException>(report.Exception?.InnerException);
+        Assert.DoesNotContain(t.Lines(LogLevel.Error), l => l.StartsWith("SSL Certificate", StringComparison.Ordinal));
+    }
+
     private static HttpServerHandler Initialised(string address, bool useHttps = false, bool signing = false, int timeout = 10_000)
     {
         var handler = new HttpServerHandler();

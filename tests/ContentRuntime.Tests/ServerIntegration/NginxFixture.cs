@@ -7,8 +7,8 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 /// <summary>
 /// nginx on loopback, run in the foreground from a temporary folder with its own configuration,
 /// pid, log and temp files. It serves the flat HTTP layout over HTTP, over HTTPS with a
-/// certificate for 127.0.0.1 and over HTTPS with a certificate for another name, and a bucket
-/// stand-in (ROOT/bucket/object over HTTPS, with the bucket API's XML error bodies).
+/// certificate for 127.0.0.1 and over HTTPS with a certificate for another name (the plain server
+/// redirects Android_redirected.json there), and a bucket stand-in (ROOT/bucket/object over HTTPS, with the bucket API's XML error bodies).
 /// </summary>
 public sealed class NginxFixture : IAsyncLifetime
 {
@@ -138,6 +138,9 @@ public sealed class NginxFixture : IAsyncLifetime
                 server {
                     listen 127.0.0.1:{{HttpPort}};
                     root {{run}}/www;
+                    location = /Android_redirected.json {
+                        return 302 https://127.0.0.1:{{WrongNameHttpsPort}}/Android_manifest.json;
+                    }
                 }
                 server {
                     listen 127.0.0.1:{{HttpsPort}} ssl;

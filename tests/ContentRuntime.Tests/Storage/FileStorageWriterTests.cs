@@ -143,11 +143,13 @@ public sealed class FileStorageWriterTests
     public enum Fault
     {
         ReadFails,
+        WriteFails,
         RenameFails,
     }
 
     [Theory]
     [InlineData(Fault.ReadFails, null)]
+    [InlineData(Fault.WriteFails, null)]
     [InlineData(Fault.RenameFails, false)]
     public void A_failure_while_writing_or_renaming_leaves_the_previous_file_whole(Fault fault, bool? flagsAfterChecks)
     {
@@ -159,6 +161,11 @@ public sealed class FileStorageWriterTests
         if (fault == Fault.RenameFails)
         {
             seams.FailRename();
+        }
+
+        if (fault == Fault.WriteFails)
+        {
+            seams.FailWritesLikeAFullDisk();
         }
 
         var response = t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(Payload(path, source)));

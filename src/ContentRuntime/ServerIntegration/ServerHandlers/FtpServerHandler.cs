@@ -71,8 +71,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             return null;
         }
 
-        // A time limit below -1 is a configuration error, not a failed download.
-        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
+        // A download answers every failure, a time limit below -1 included, with a report and
+        // null; only the probe lets such errors reach its caller.
         try
         {
             var address = ParseAddress(DownloadAddress(fileName));

@@ -146,9 +146,11 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             using var exchange = result!;
             return exchange.Response.IsSuccessStatusCode;
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            VrtLogger.LogException(e);
+            // The request itself failed (refused, unreachable, TLS refused): a failed probe is
+            // silent like a failure status. Nothing is sent before the request is under way, so
+            // no failure can come from starting it.
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
@@ -11,8 +12,8 @@ namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 /// Downloads use GET, existence probes HEAD.
 /// </summary>
 /// <remarks>
-/// The certificate decision goes with every request, not only those configured for HTTPS: a
-/// plain request that the server redirects to HTTPS is a secure request too.
+/// The handler's own certificate decision goes only with requests configured for HTTPS; a plain
+/// request that a server redirects to HTTPS is still judged by the platform's standard validation.
 /// No credentials go with any request: the content is public, and the platform's default
 /// credentials (the player's own sign-in on some desktops) have no business reaching a patch
 /// server, least of all one that answers over plain HTTP.
@@ -74,7 +75,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         try
         {
             var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Get, address, IsCertificateValid, TestTrustChainPolicy(), token),
+                token => HttpExchange.SendAsync(HttpMethod.Get, address, CertificateDecision, TestTrustChainPolicy(), token),
                 ConnectionTimeout,
                 ReleaseLate);
             if (!completed)
@@ -128,7 +129,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         try
         {
             var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Head, address, IsCertificateValid, TestTrustChainPolicy(), token),
+                token => HttpExchange.SendAsync(HttpMethod.Head, address, CertificateDecision, TestTrustChainPolicy(), token),
                 ConnectionTimeout,
                 ReleaseLate);
             if (!completed)
@@ -165,6 +166,8 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
     internal string ExistenceAddress(string fileName, string flatFolder) => Scheme + "://" + ServerAddress + "/" + flatFolder + "_" + fileName;
 
     private string Scheme => UseSecureConnection ? "https" : "http";
+
+    private RemoteCertificateValidationCallback? CertificateDecision => UseSecureConnection ? IsCertificateValid : null;
 
     private static ValueTask ReleaseLate(HttpExchange late)
     {
