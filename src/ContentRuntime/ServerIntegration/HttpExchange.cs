@@ -54,6 +54,60 @@ internal sealed class HttpExchange : IDisposable
         }
     }
 
+    /// <summary>
+    /// GETs one file for a handler within its time limit. Answers the body (the caller owns it),
+    /// or no body with the 404 flag, or no body with the failure to report; a lost race answers
+    /// nothing at all, and its late answer is released. The caller logs, so its reports name it.
+    /// </summary>
+    public static async Task<Download> DownloadAsync(
+        Uri address,
+        RemoteCertificateValidationCallback? certificateDecision,
+        X509ChainPolicy? chainPolicy,
+        int timeoutMilliseconds,
+        string tag)
+    {
+        RequestRace.ThrowIfInvalidTimeout(timeoutMilliseconds);
+        HttpExchange? exchange = null;
+        try
+        {
+            var (completed, result) = await RequestRace.RunAsync(
+                token => SendAsync(HttpMethod.Get, address, certificateDecision, chainPolicy, token),
+                timeoutMilliseconds,
+                ReleaseLate);
+            if (!completed)
+            {
+                return default;
+            }
+
+            exchange = result!;
+            if (exchange.Response.IsSuccessStatusCode)
+            {
+                var body = await exchange.OpenBodyAsync("<" + address + ">");
+                exchange = null;
+                return new Download(body, false, null);
+            }
+
+            return exchange.Response.StatusCode == System.Net.HttpStatusCode.NotFound
+                ? new Download(null, true, null)
+                : new Download(null, false, exchange.StatusFailure(tag));
+        }
+        catch (Exception e)
+        {
+            return new Download(null, false, e);
+        }
+        finally
+        {
+            exchange?.Dispose();
+        }
+    }
+
+    /// <summary>Releases the answer of a request that lost its race.</summary>
+    public static ValueTask ReleaseLate(HttpExchange late)
+    {
+        late.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>Hands the body over as a stream that owns this exchange and refuses to end short of the declared length.</summary>
     public async Task<Stream> OpenBodyAsync(string description)
     {
@@ -70,4 +124,7 @@ internal sealed class HttpExchange : IDisposable
         Response.Dispose();
         Client.Dispose();
     }
+
+    /// <summary>What a download came to: a body, a 404, a failure to report, or (all empty) a lost race.</summary>
+    internal readonly record struct Download(Stream? Body, bool NotFound, Exception? Failure);
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
@@ -67,51 +66,26 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(ObjectAddress(flatName), UriKind.Absolute);
-        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
-        HttpExchange? exchange = null;
-        try
+        var download = await HttpExchange.DownloadAsync(address, null, TestTrustChainPolicy(), ConnectionTimeout, Tag);
+        if (download.Body is not null)
         {
-            var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TestTrustChainPolicy(), token),
-                ConnectionTimeout,
-                ReleaseLate);
-            if (!completed)
+            return download.Body;
+        }
+
+        if (download.NotFound)
+        {
+            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
-                return null;
+                VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
             }
-
-            exchange = result!;
-            var response = exchange.Response;
-            if (response.IsSuccessStatusCode)
-            {
-                var body = await exchange.OpenBodyAsync("<" + address + ">");
-                exchange = null;
-                return body;
-            }
-
-            if (response.StatusCode == HttpStatusCode.NotFound)
-            {
-                if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
-                {
-                    VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
-                }
-
-                return null;
-            }
-
+        }
+        else if (download.Failure is not null)
+        {
             // 403 among others: an object that is not public fails like any other refusal.
-            VrtLogger.LogException(exchange.StatusFailure(Tag));
-            return null;
+            VrtLogger.LogException(download.Failure);
         }
-        catch (Exception e)
-        {
-            VrtLogger.LogException(e);
-            return null;
-        }
-        finally
-        {
-            exchange?.Dispose();
-        }
+
+        return null;
     }
 
     public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
@@ -136,7 +110,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             var (completed, result) = await RequestRace.RunAsync(
                 token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TestTrustChainPolicy(), token),
                 ConnectionTimeout,
-                ReleaseLate);
+                HttpExchange.ReleaseLate);
             if (!completed)
             {
                 return false;
@@ -157,10 +131,4 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
     /// <summary>endpoint/bucket/P_name, joined exactly.</summary>
     internal string ObjectAddress(string objectSuffix) => ServerAddress + "/" + _bucketName + "/" + GetRuntimePlatformName() + "_" + objectSuffix;
-
-    private static ValueTask ReleaseLate(HttpExchange late)
-    {
-        late.Dispose();
-        return ValueTask.CompletedTask;
-    }
 }

@@ -70,50 +70,25 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
-        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
-        HttpExchange? exchange = null;
-        try
+        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag);
+        if (download.Body is not null)
         {
-            var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Get, address, CertificateDecision, TestTrustChainPolicy(), token),
-                ConnectionTimeout,
-                ReleaseLate);
-            if (!completed)
-            {
-                return null;
-            }
-
-            exchange = result!;
-            var response = exchange.Response;
-            if (response.IsSuccessStatusCode)
-            {
-                var body = await exchange.OpenBodyAsync("<" + address + ">");
-                exchange = null;
-                return body;
-            }
-
-            if (response.StatusCode == HttpStatusCode.NotFound)
-            {
-                if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
-                {
-                    VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
-                }
-
-                return null;
-            }
-
-            VrtLogger.LogException(exchange.StatusFailure(Tag));
-            return null;
+            return download.Body;
         }
-        catch (Exception e)
+
+        if (download.NotFound)
         {
-            VrtLogger.LogException(e);
-            return null;
+            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            {
+                VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
+            }
         }
-        finally
+        else if (download.Failure is not null)
         {
-            exchange?.Dispose();
+            VrtLogger.LogException(download.Failure);
         }
+
+        return null;
     }
 
     public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
@@ -131,7 +106,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
             var (completed, result) = await RequestRace.RunAsync(
                 token => HttpExchange.SendAsync(HttpMethod.Head, address, CertificateDecision, TestTrustChainPolicy(), token),
                 ConnectionTimeout,
-                ReleaseLate);
+                HttpExchange.ReleaseLate);
             if (!completed)
             {
                 return false;
@@ -168,10 +143,4 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
     private string Scheme => UseSecureConnection ? "https" : "http";
 
     private RemoteCertificateValidationCallback? CertificateDecision => UseSecureConnection ? IsCertificateValid : null;
-
-    private static ValueTask ReleaseLate(HttpExchange late)
-    {
-        late.Dispose();
-        return ValueTask.CompletedTask;
-    }
 }
