@@ -51,7 +51,10 @@ public static class GameProcess
         Assert.Skip("xvfb-run is not installed (Debian package xvfb); window tests skipped.");
     }
 
-    public static Result Run(bool inVirtualDisplay, TimeSpan timeout, params string[] args)
+    public static Result Run(bool inVirtualDisplay, TimeSpan timeout, params string[] args) =>
+        Run(inVirtualDisplay, timeout, new Dictionary<string, string>(), args);
+
+    public static Result Run(bool inVirtualDisplay, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo
         {
@@ -83,6 +86,11 @@ public static class GameProcess
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MORVANE_", StringComparison.Ordinal)).ToArray())
         {
             start.Environment.Remove(key);
+        }
+
+        foreach (var (key, value) in environment)
+        {
+            start.Environment[key] = value;
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game could not be started.");
