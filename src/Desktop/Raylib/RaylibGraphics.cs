@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Morvane.Platform.Rendering;
 using Raylib_cs;
@@ -17,7 +19,12 @@ namespace Morvane.Desktop.Raylib;
 public sealed class RaylibGraphics : IGraphicsDevice
 {
     private const float FontBakeSize = 48f;
-    private readonly List<RlTexture> _textures = new();
+    // Every texture on the GPU, by its id. A texture whose picture nothing references any more
+    // is collected; its lease then queues the GPU copy for release on the main thread, the only
+    // thread that may call the library.
+    private readonly Dictionary<uint, RlTexture> _textures = new();
+    private readonly ConditionalWeakTable<Texture2D, TextureLease> _leases = new();
+    private readonly ConcurrentQueue<uint> _collected = new();
     private Font _font;
     private bool _ownsFont;
     private string? _pendingScreenshot;
@@ -57,6 +64,14 @@ public sealed class RaylibGraphics : IGraphicsDevice
 
     public void BeginFrame(Morvane.Platform.Rendering.Color clearColor)
     {
+        while (_collected.TryDequeue(out var id))
+        {
+            if (_textures.Remove(id, out var gone))
+            {
+                Raylib_cs.Raylib.UnloadTexture(gone);
+            }
+        }
+
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRl(clearColor));
     }
@@ -132,15 +147,21 @@ public sealed class RaylibGraphics : IGraphicsDevice
     {
         if (texture.DeviceHandle is RlTexture handle)
         {
+            if (_leases.TryGetValue(texture, out var lease))
+            {
+                lease.Cancel();
+                _leases.Remove(texture);
+            }
+
+            _textures.Remove(handle.Id);
             Raylib_cs.Raylib.UnloadTexture(handle);
-            _textures.Remove(handle);
             texture.DeviceHandle = null;
         }
     }
 
     public void Dispose()
     {
-        foreach (var texture in _textures)
+        foreach (var texture in _textures.Values)
         {
             Raylib_cs.Raylib.UnloadTexture(texture);
         }
@@ -215,8 +236,29 @@ public sealed class RaylibGraphics : IGraphicsDevice
     {
         Raylib_cs.Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
         texture.DeviceHandle = handle;
-        _textures.Add(handle);
+        _textures[handle.Id] = handle;
+        _leases.AddOrUpdate(texture, new TextureLease(handle.Id, _collected));
         return handle;
+    }
+
+    /// <summary>Lives exactly as long as its picture; when the picture is collected, it hands the GPU copy back.</summary>
+    private sealed class TextureLease(uint id, ConcurrentQueue<uint> collected)
+    {
+        private bool _cancelled;
+
+        ~TextureLease()
+        {
+            if (!_cancelled)
+            {
+                collected.Enqueue(id);
+            }
+        }
+
+        public void Cancel()
+        {
+            _cancelled = true;
+            GC.SuppressFinalize(this);
+        }
     }
 
     private void LoadFont()
