@@ -30,6 +30,12 @@ public sealed class RaylibAudio : IAudioOutput
             return id;
         }
 
+        // Sounds that ran out on their own are freed here, so one-shot sounds never pile up.
+        foreach (var (finished, _) in _voices.Where(v => !v.Value.Loop && !Raylib_cs.Raylib.IsSoundPlaying(v.Value.Sound)).ToArray())
+        {
+            Stop(finished);
+        }
+
         var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", clip.Wav);
         var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
