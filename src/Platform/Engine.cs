@@ -245,8 +245,7 @@ public sealed partial class Engine : IDisposable
             var left = targetFrameSeconds - (Clock.RealTimeSeconds - frameStart);
             if (left > 0)
             {
-                using var scope = EnterContext();
-                Context.PumpUntil(TimeSpan.FromSeconds(left));
+                RunPostedWork(TimeSpan.FromSeconds(left));
             }
         }
 
@@ -257,6 +256,18 @@ public sealed partial class Engine : IDisposable
             Application.RaiseQuitting();
             KeyValues.Save();
         }
+    }
+
+    /// <summary>
+    /// Between frames: waits up to <paramref name="timeout"/> for work posted to the main thread
+    /// and runs it in the engine's context, so code resumed there keeps resuming there.
+    /// </summary>
+    /// <returns>How many posted callbacks ran.</returns>
+    public int RunPostedWork(TimeSpan timeout)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using var scope = EnterContext();
+        return Context.PumpUntil(timeout);
     }
 
     /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>. For tests and tools.</summary>

@@ -44,27 +44,18 @@ public sealed class ServerTestEngine : IDisposable
     {
         var task = Engine.Start(operation);
         var watch = Stopwatch.StartNew();
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Engine.Context);
-        try
+        while (!task.IsCompleted)
         {
-            while (!task.IsCompleted)
+            if (watch.Elapsed.TotalSeconds > limitSeconds)
             {
-                if (watch.Elapsed.TotalSeconds > limitSeconds)
-                {
-                    throw new TimeoutException($"The operation did not complete within {limitSeconds} s.");
-                }
-
-                Engine.Step();
-                if (!task.IsCompleted)
-                {
-                    Engine.Context.PumpUntil(TimeSpan.FromMilliseconds(25));
-                }
+                throw new TimeoutException($"The operation did not complete within {limitSeconds} s.");
             }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
+
+            Engine.Step();
+            if (!task.IsCompleted)
+            {
+                Engine.RunPostedWork(TimeSpan.FromMilliseconds(25));
+            }
         }
 
         return task.GetAwaiter().GetResult();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Morvane.Platform;
 using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
@@ -61,20 +62,47 @@ public sealed class TestEngine : IDisposable
         }
     }
 
-    /// <summary>Starts an async operation on the main thread and steps frames until it completes.</summary>
+    /// <summary>
+    /// Starts an async operation on the main thread and steps frames until it completes. Work
+    /// that waits on other threads (hashing on the pool, real I/O) is not sped up by frames: once
+    /// <paramref name="maxFrames"/> frames have run, each further frame first waits a little for
+    /// posted work, up to a wall-clock limit, so a loaded machine does not fail a sound test.
+    /// </summary>
     public T Run<T>(Func<Task<T>> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60)
     {
         var task = Engine.Start(operation);
-        Engine.StepUntil(() => task.IsCompleted, maxFrames, secondsPerFrame);
+        StepUntilDone(task, maxFrames, secondsPerFrame);
         return task.GetAwaiter().GetResult();
     }
 
     public void Run(Func<Task> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60)
     {
         var task = Engine.Start(operation);
-        Engine.StepUntil(() => task.IsCompleted, maxFrames, secondsPerFrame);
+        StepUntilDone(task, maxFrames, secondsPerFrame);
         task.GetAwaiter().GetResult();
     }
+
+    private void StepUntilDone(Task task, int maxFrames, double secondsPerFrame)
+    {
+        var limit = Stopwatch.StartNew();
+        for (var frame = 0; !task.IsCompleted; frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                if (limit.Elapsed > WallClockLimit)
+                {
+                    throw new TimeoutException($"The operation did not complete within {frame} frames and {WallClockLimit.TotalSeconds} s.");
+                }
+
+                Engine.RunPostedWork(TimeSpan.FromMilliseconds(5));
+            }
+
+            Clock.Advance(secondsPerFrame);
+            Engine.Step();
+        }
+    }
+
+    private static readonly TimeSpan WallClockLimit = TimeSpan.FromSeconds(60);
 
     public GameObject CreateObject(string name) => Engine.CreateObject(name);
 

@@ -42,6 +42,38 @@ public sealed class FrameSchedulerTests
     }
 
     [Fact]
+    public void Work_posted_between_frames_runs_in_the_engines_context_and_keeps_resuming_on_the_main_thread()
+    {
+        using var h = new TestHost();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var second = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var resumedOn = new List<int>();
+        var done = h.Engine.Start(async () =>
+        {
+            await first.Task;
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+            await second.Task;
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+        });
+
+        new Thread(() => first.SetResult()).Start();
+        while (resumedOn.Count == 0)
+        {
+            h.Engine.RunPostedWork(TimeSpan.FromMilliseconds(50));
+        }
+
+        new Thread(() => second.SetResult()).Start();
+        while (!done.IsCompleted)
+        {
+            h.Engine.RunPostedWork(TimeSpan.FromMilliseconds(50));
+        }
+
+        Assert.Equal([mainThread, mainThread], resumedOn);
+        Assert.Equal(0, h.Frame);
+    }
+
+    [Fact]
     public void Awaiting_pool_work_resumes_on_the_main_thread()
     {
         using var h = new TestHost();
