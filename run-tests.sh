@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 . scripts/debian-packages.sh
 
 ensure_debian_packages "the window tests" xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libegl1 fonts-dejavu-core libasound2 || true
-sh tests/ContentRuntime.Tests/ServerIntegration/install-servers.sh || true
+bash tests/ContentRuntime.Tests/ServerIntegration/install-servers.sh || true
 
 dotnet build MorvaneRail.sln -c Release -nologo -clp:ErrorsOnly
 

@@ -20,7 +20,7 @@ public static class BuiltInContent
     /// <summary>The built-in scenes; a scene's data is read when the scene loads.</summary>
     public static IReadOnlyList<BuiltInScene> Scenes()
     {
-        var list = ReadJson("scenes.json");
+        using var list = JsonDocument.Parse(ReadBytes("scenes.json"));
         if (!list.RootElement.TryGetProperty("scenes", out var names) || names.ValueKind != JsonValueKind.Array)
         {
             throw new InvalidDataException("The built-in scenes.json needs a \"scenes\" array.");
@@ -41,6 +41,4 @@ public static class BuiltInContent
         stream.CopyTo(memory);
         return memory.ToArray();
     }
-
-    private static JsonDocument ReadJson(string path) => JsonDocument.Parse(ReadBytes(path));
 }

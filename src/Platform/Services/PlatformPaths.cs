@@ -46,8 +46,7 @@ public sealed record PlatformPaths(string PersistentDataPath, string Preferences
         var userHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
-            var root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
-            return new PlatformPaths(Path.Combine(root, "content"), Path.Combine(root, "prefs.json"), Path.Combine(root, "logs", "morvane-rail.log"));
+            return UnderHome(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName));
         }
 
         // The XDG base directories: data, configuration and state each have their own root.

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Morvane.Platform;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Services;
-using Morvane.Platform.Timing;
-using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.ServerIntegration;
 
@@ -15,51 +13,24 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 /// </summary>
 public sealed class ServerTestEngine : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("morvane-server-test-").FullName;
+    private readonly TestEngine _test;
 
     public ServerTestEngine(RuntimePlatform platform = RuntimePlatform.Android)
     {
-        VrtLogger.LoggerEnabled = true;
-        VrtLogger.SeverityLevel = VrtLogger.LogSeverity.Debug;
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(_home),
-            Clock = new ManualClock(),
-            Log = new EngineLog(Log),
-            Platform = platform,
-        });
+        _test = new TestEngine(platform: platform);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _test.Engine;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _test.Log;
 
-    public IReadOnlyList<string> Lines(LogLevel level) => Log.Messages(level).ToArray();
+    public IReadOnlyList<string> Lines(LogLevel level) => _test.Lines(level);
 
     /// <summary>Every line and exception text of the log, for checks that something appears nowhere.</summary>
     public string AllText => string.Join("\n", Log.Entries.Select(e => e.Message + "\n" + e.Exception));
 
-    /// <summary>Runs an operation on the main thread until it completes or <paramref name="limitSeconds"/> of real time pass.</summary>
-    public T Run<T>(Func<Task<T>> operation, double limitSeconds = 20)
-    {
-        var task = Engine.Start(operation);
-        var watch = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            if (watch.Elapsed.TotalSeconds > limitSeconds)
-            {
-                throw new TimeoutException($"The operation did not complete within {limitSeconds} s.");
-            }
-
-            Engine.Step();
-            if (!task.IsCompleted)
-            {
-                Engine.RunPostedWork(TimeSpan.FromMilliseconds(25));
-            }
-        }
-
-        return task.GetAwaiter().GetResult();
-    }
+    /// <summary>Runs an operation on the main thread, waiting on the main-thread queue between frames until it completes.</summary>
+    public T Run<T>(Func<Task<T>> operation) => _test.Run(operation, maxFrames: 0);
 
     /// <summary>Reads a downloaded stream to its end on the main thread, the way the runtime's writer does.</summary>
     public byte[] ReadAll(Stream stream) => Run(async () =>
@@ -72,16 +43,5 @@ public sealed class ServerTestEngine : IDisposable
         }
     });
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a failed test must not hide that test's own failure.
-        }
-    }
+    public void Dispose() => _test.Dispose();
 }

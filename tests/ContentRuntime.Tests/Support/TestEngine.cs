@@ -17,7 +17,7 @@ namespace Vrt.Halvesta.Tests.Support;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(string version = "1.2.3")
+    public TestEngine(string version = "1.2.3", RuntimePlatform? platform = null)
     {
         Home = Directory.CreateTempSubdirectory("morvane-test-").FullName;
         QelRuntimeAPI.ResetForTests();
@@ -32,6 +32,7 @@ public sealed class TestEngine : IDisposable
             Graphics = Graphics,
             Input = Input,
             Version = version,
+            Platform = platform,
         });
     }
 
