@@ -174,72 +174,72 @@ public static class DeltaApplier
                 switch (command)
                 {
                     case OctodiffFormat.CopyCommand:
-                    {
-                        if (!_reader.TryReadExactly(arguments[..OctodiffFormat.CopyArgumentsLength]))
                         {
-                            return Fail(DeltaApplyError.Truncated, $"the delta ends inside the copy command at offset {commandAt}");
-                        }
-
-                        var offset = BinaryPrimitives.ReadInt64LittleEndian(arguments);
-                        var length = BinaryPrimitives.ReadInt64LittleEndian(arguments[8..]);
-                        if (offset < 0 || length < 0)
-                        {
-                            return Fail(DeltaApplyError.InvalidFormat, $"the copy command at offset {commandAt} has a negative offset or length ({offset}, {length})");
-                        }
-
-                        // Written so that it cannot overflow: offset <= basis length, so the subtraction is safe.
-                        if (offset > _basisLength || length > _basisLength - offset)
-                        {
-                            return Fail(DeltaApplyError.CopyOutsideBasis, $"the copy command at offset {commandAt} asks for basis bytes [{offset}, {offset}+{length}) but the basis has {_basisLength}");
-                        }
-
-                        if (applying)
-                        {
-                            var failure = CopyFromBasis(offset, length);
-                            if (failure is not null)
+                            if (!_reader.TryReadExactly(arguments[..OctodiffFormat.CopyArgumentsLength]))
                             {
-                                return failure;
+                                return Fail(DeltaApplyError.Truncated, $"the delta ends inside the copy command at offset {commandAt}");
                             }
-                        }
 
-                        produced += length;
-                        break;
-                    }
+                            var offset = BinaryPrimitives.ReadInt64LittleEndian(arguments);
+                            var length = BinaryPrimitives.ReadInt64LittleEndian(arguments[8..]);
+                            if (offset < 0 || length < 0)
+                            {
+                                return Fail(DeltaApplyError.InvalidFormat, $"the copy command at offset {commandAt} has a negative offset or length ({offset}, {length})");
+                            }
+
+                            // Written so that it cannot overflow: offset <= basis length, so the subtraction is safe.
+                            if (offset > _basisLength || length > _basisLength - offset)
+                            {
+                                return Fail(DeltaApplyError.CopyOutsideBasis, $"the copy command at offset {commandAt} asks for basis bytes [{offset}, {offset}+{length}) but the basis has {_basisLength}");
+                            }
+
+                            if (applying)
+                            {
+                                var failure = CopyFromBasis(offset, length);
+                                if (failure is not null)
+                                {
+                                    return failure;
+                                }
+                            }
+
+                            produced += length;
+                            break;
+                        }
 
                     case OctodiffFormat.DataCommand:
-                    {
-                        if (!_reader.TryReadExactly(arguments[..OctodiffFormat.DataArgumentsLength]))
                         {
-                            return Fail(DeltaApplyError.Truncated, $"the delta ends inside the data command at offset {commandAt}");
-                        }
-
-                        var length = BinaryPrimitives.ReadInt64LittleEndian(arguments);
-                        if (length < 0)
-                        {
-                            return Fail(DeltaApplyError.InvalidFormat, $"the data command at offset {commandAt} has a negative length ({length})");
-                        }
-
-                        var left = _reader.Remaining;
-                        if (left >= 0 && length > left)
-                        {
-                            return Fail(DeltaApplyError.Truncated, $"the data command at offset {commandAt} declares {length} bytes but only {left} remain in the delta");
-                        }
-
-                        if (applying)
-                        {
-                            if (!CopyFromDelta(length))
+                            if (!_reader.TryReadExactly(arguments[..OctodiffFormat.DataArgumentsLength]))
                             {
-                                return Fail(DeltaApplyError.Truncated, $"the delta ends inside the payload of the data command at offset {commandAt}");
+                                return Fail(DeltaApplyError.Truncated, $"the delta ends inside the data command at offset {commandAt}");
                             }
-                        }
-                        else
-                        {
-                            _reader.Skip(length);
-                        }
 
-                        produced += length;
-                        break;
-                    }
+                            var length = BinaryPrimitives.ReadInt64LittleEndian(arguments);
+                            if (length < 0)
+                            {
+                                return Fail(DeltaApplyError.InvalidFormat, $"the data command at offset {commandAt} has a negative length ({length})");
+                            }
+
+                            var left = _reader.Remaining;
+                            if (left >= 0 && length > left)
+                            {
+                                return Fail(DeltaApplyError.Truncated, $"the data command at offset {commandAt} declares {length} bytes but only {left} remain in the delta");
+                            }
+
+                            if (applying)
+                            {
+                                if (!CopyFromDelta(length))
+                                {
+                                    return Fail(DeltaApplyError.Truncated, $"the delta ends inside the payload of the data command at offset {commandAt}");
+                                }
+                            }
+                            else
+                            {
+                                _reader.Skip(length);
+                            }
+
+                            produced += length;
+                            break;
+                        }
 
                     default:
                         return Fail(DeltaApplyError.UnknownCommand, $"unknown command byte 0x{command:X2} at delta offset {commandAt}");

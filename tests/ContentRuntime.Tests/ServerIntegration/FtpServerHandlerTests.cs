@@ -368,12 +368,12 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
 
     private static QelRuntimeParameters Parameters(
         string address, bool useTls = false, bool signing = false, int timeout = 10_000, string user = "user", string password = "secret") => new()
-    {
-        FtpServerAddress = address,
-        FtpDownloadUsername = user,
-        FtpDownloadPassword = password,
-        UseTLS = useTls,
-        FtpConnectionTimeout = timeout,
-        UseDigitalSignedBundles = signing,
-    };
+        {
+            FtpServerAddress = address,
+            FtpDownloadUsername = user,
+            FtpDownloadPassword = password,
+            UseTLS = useTls,
+            FtpConnectionTimeout = timeout,
+            UseDigitalSignedBundles = signing,
+        };
 }
