@@ -18,12 +18,19 @@ public sealed class FieldBinder
     private readonly Engine _engine;
     private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly string _source;
+    private readonly AssetResolver? _assets;
 
     public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source)
+        : this(engine, objects, source, null)
+    {
+    }
+
+    internal FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, AssetResolver? assets)
     {
         _engine = engine;
         _objects = objects;
         _source = source;
+        _assets = assets;
     }
 
     public void Bind(object target, JsonElement fields)
@@ -171,7 +178,7 @@ public sealed class FieldBinder
                 throw new InvalidDataException($"{where}: an asset is written {{\"$asset\": \"path\"}}.");
             }
 
-            return _engine.Assets.Load(path.GetString()!, type);
+            return _assets is null ? _engine.Assets.Load(path.GetString()!, type) : _assets(value, type, where);
         }
 
         if (value.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType) && !type.IsAbstract)
