@@ -315,8 +315,12 @@ public sealed class BundleService
             if (decodeAs == typeof(GameObject))
             {
                 var data = DataReader.ReadObject(bytes, source);
-                var template = new ObjectBuilder(_engine, Resolver(bundle), templates: true).Build([data], bundle.Templates, parent: null)[0];
+
+                // Built aside and moved in once whole: a template whose references failed is
+                // left to the collector instead of standing half-bound among the bundle's templates.
+                var template = new ObjectBuilder(_engine, Resolver(bundle), templates: true).Build([data], _engine.CreateDetachedScene(source), parent: null)[0];
                 template.Name = entry.Name;
+                template.MoveToScene(bundle.Templates);
                 return template;
             }
 
