@@ -171,17 +171,19 @@ static void Cycles(Engine engine, string work, int cycles)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"last/first: {(double)last / first:0.0000} (goal: within 5 %, 0.95 to 1.05)"));
 }
 
-/// <summary>Steps frames until the request is done; file reads finish on the pool, so posted work is given a moment between frames.</summary>
+/// <summary>
+/// Steps frames until the request is done. File reads finish on the pool and post their
+/// continuation to the main thread, so between frames posted work is run in short slices (a
+/// game runs it in the time left of each frame; a fixed frame length here would measure the
+/// frame, not the read).
+/// </summary>
 static T? Finish<T>(Engine engine, BundleRequest<T> request)
     where T : class
 {
+    engine.Step();
     while (!request.IsDone)
     {
-        engine.Step();
-        if (!request.IsDone)
-        {
-            engine.RunPostedWork(TimeSpan.FromMilliseconds(1));
-        }
+        engine.RunPostedWork(TimeSpan.FromTicks(200));
     }
 
     return request.Result;
