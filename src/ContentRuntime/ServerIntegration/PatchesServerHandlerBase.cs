@@ -28,11 +28,11 @@ public abstract class PatchesServerHandlerBase
     protected bool UseDigitalSignedBundles { get; set; }
 
     /// <summary>
-    /// For tests only: a certificate trusted as the one root instead of the platform's store, so a
-    /// loopback server with a self-signed certificate passes the chain check. Host names are still
-    /// checked. Nothing in the game sets it.
+    /// A certificate trusted as the one root instead of the platform's store, so a loopback server
+    /// with a self-signed certificate passes the chain check. Host names are still checked.
+    /// Nothing in the game sets it.
     /// </summary>
-    internal X509Certificate2? TrustAnchorForTests { get; set; }
+    internal X509Certificate2? TrustAnchor { get; set; }
 
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
 
@@ -73,10 +73,10 @@ public abstract class PatchesServerHandlerBase
         };
     }
 
-    /// <summary>The chain policy that adds the test trust anchor, or null to use the platform's store alone.</summary>
+    /// <summary>The chain policy that adds the trust anchor, or null to use the platform's store alone.</summary>
     internal X509ChainPolicy? TestTrustChainPolicy()
     {
-        if (TrustAnchorForTests is null)
+        if (TrustAnchor is null)
         {
             return null;
         }
@@ -87,7 +87,7 @@ public abstract class PatchesServerHandlerBase
             // A throw-away test certificate has no revocation list to ask.
             RevocationMode = X509RevocationMode.NoCheck,
         };
-        policy.CustomTrustStore.Add(TrustAnchorForTests);
+        policy.CustomTrustStore.Add(TrustAnchor);
         return policy;
     }
 }

@@ -76,9 +76,9 @@ public static class PatchesServerHandlerFactory
     internal static IDisposable Substitute(PatchesServerHandlerBase handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var scope = new SubstitutionScope(_substitute);
+        var previous = _substitute;
         _substitute = handler;
-        return scope;
+        return new RestoreScope(() => _substitute = previous);
     }
 
     private static FrozenDictionary<string, Type> BuildRegistry()
@@ -92,22 +92,5 @@ public static class PatchesServerHandlerFactory
         }
 
         return registry;
-    }
-
-    private sealed class SubstitutionScope(PatchesServerHandlerBase? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            // A second dispose must not undo a scope opened after this one.
-            if (_disposed)
-            {
-                return;
-            }
-
-            _disposed = true;
-            _substitute = previous;
-        }
     }
 }

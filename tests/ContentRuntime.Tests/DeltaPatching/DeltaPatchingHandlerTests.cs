@@ -10,7 +10,6 @@ namespace Vrt.Halvesta.Tests.DeltaPatching;
 public sealed class DeltaPatchingHandlerTests : IDisposable
 {
     private readonly TestEngine _engine = new();
-    private readonly IDeltaPatchEngine _originalEngine = DeltaPatchingHandler.Engine;
     private readonly byte[] _basis;
     private readonly byte[] _newFile;
     private readonly byte[] _delta;
@@ -30,7 +29,6 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
 
     public void Dispose()
     {
-        DeltaPatchingHandler.Engine = _originalEngine;
         _engine.Dispose();
     }
 
@@ -73,10 +71,7 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
     public async Task Apply_Failure_AnswersFalse_WithOneErrorLine_AndStillClosesTheInputs(string name)
     {
         var (basisBytes, deltaBytes, nullOutput, engine) = FailureCases[name](this);
-        if (engine is not null)
-        {
-            DeltaPatchingHandler.Engine = engine;
-        }
+        using var substitute = engine is null ? null : DeltaPatchingHandler.SubstituteEngine(engine);
 
         var basis = basisBytes is null ? null : new MemoryStream(basisBytes);
         var delta = deltaBytes is null ? null : new MemoryStream(deltaBytes);
@@ -92,6 +87,20 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
         Assert.False(basis?.CanRead ?? false);
         Assert.False(delta?.CanRead ?? false);
         Assert.True(output?.CanWrite ?? true);
+    }
+
+    [Fact]
+    public async Task A_substituted_engine_serves_until_its_scope_ends_and_ours_serves_again()
+    {
+        using (DeltaPatchingHandler.SubstituteEngine(new FailingEngine(throws: false)))
+        {
+            Assert.False(await DeltaPatchingHandler.ApplyDeltaPatch(new MemoryStream(_basis), new MemoryStream(_delta), new MemoryStream(), new DeltaPatcherDelegateProgressReporter(null)));
+        }
+
+        var output = new MemoryStream();
+        Assert.True(await DeltaPatchingHandler.ApplyDeltaPatch(new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null)));
+        Assert.Equal(_newFile, output.ToArray());
+        Assert.Equal("engine", Assert.Throws<ArgumentNullException>(() => DeltaPatchingHandler.SubstituteEngine(null!)).ParamName);
     }
 
     [Fact]

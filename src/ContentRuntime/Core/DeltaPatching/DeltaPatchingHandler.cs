@@ -14,11 +14,19 @@ public static class DeltaPatchingHandler
 
     private static IDeltaPatchEngine s_engine = OctodiffDeltaPatchEngine.Instance;
 
-    /// <summary>The engine behind the seam; ours unless a test puts another one here.</summary>
-    public static IDeltaPatchEngine Engine
+    /// <summary>The engine behind the seam: ours, unless a <see cref="SubstituteEngine"/> scope put another one here.</summary>
+    internal static IDeltaPatchEngine Engine => s_engine;
+
+    /// <summary>
+    /// While the answered scope lives, patches and signatures go through <paramref name="engine"/>
+    /// (a failing double drives the pipeline's failure paths); disposing it restores the previous engine.
+    /// </summary>
+    internal static IDisposable SubstituteEngine(IDeltaPatchEngine engine)
     {
-        get => s_engine;
-        set => s_engine = value ?? throw new ArgumentNullException(nameof(value));
+        ArgumentNullException.ThrowIfNull(engine);
+        var previous = s_engine;
+        s_engine = engine;
+        return new RestoreScope(() => s_engine = previous);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Vrt.Halvesta.Core.Miscellaneous;
 
 /// <summary>
 /// The delta engine behind <see cref="DeltaPatchingHandler"/>: the Octodiff engine by default, another one (such as a
-/// failing double in tests of the pipeline's failure paths) when set on <see cref="DeltaPatchingHandler.Engine"/>.
+/// failing double for the pipeline's failure paths) inside a <see cref="DeltaPatchingHandler.SubstituteEngine"/> scope.
 /// All calls are synchronous and close no stream; the handler owns the streams.
 /// </summary>
 public interface IDeltaPatchEngine

@@ -29,10 +29,10 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 #pragma warning restore CS0169, IDE0051
 
     /// <summary>
-    /// For tests only: a local stand-in for the public endpoint (base address without trailing
-    /// "/"). Read by <see cref="InitialiseClientCredentials"/>; nothing in the game sets it.
+    /// A stand-in for the public endpoint (base address without trailing "/"), such as a loopback
+    /// bucket. Read by <see cref="InitialiseClientCredentials"/>; nothing in the game sets it.
     /// </summary>
-    internal string? EndpointForTests { get; set; }
+    internal string? Endpoint { get; set; }
 
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
@@ -48,7 +48,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             return false;
         }
 
-        ServerAddress = EndpointForTests ?? GCS_URL;
+        ServerAddress = Endpoint ?? GCS_URL;
         ConnectionTimeout = GCS_TIMEOUT;
         _bucketName = runtimeParameters.GoogleCloudStorageBucket;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
