@@ -3,6 +3,7 @@ using Morvane.Platform;
 using Morvane.Platform.Services;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
@@ -14,9 +15,6 @@ namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 /// </summary>
 public abstract class PatchesServerHandlerBase
 {
-    /// <summary>The file whose presence on the server means new content is being uploaded.</summary>
-    internal const string LockFileName = "qel.lockfile";
-
     protected string? ServerAddress { get; set; }
 
     /// <summary>Milliseconds one request may take to answer; -1 waits without limit, 0 gives up at once.</summary>
@@ -41,7 +39,7 @@ public abstract class PatchesServerHandlerBase
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
 
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
-    public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(LockFileName, GetRuntimePlatformName());
+    public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME, GetRuntimePlatformName());
 
     /// <summary>Turns a folder path into one flat name for the flat stores: a/b/c.bin becomes a_b_c.bin.</summary>
     protected static string FormatToDotFolderHierarchy(string path)

@@ -26,8 +26,6 @@ public static partial class FileSystemAndStreamsUtils
     /// <summary>Extension of signature files on the server.</summary>
     public const string SIGNATURE_FILE_EXTENSION = "drsig";
 
-    public const string TemporaryFileExtension = ".tmp";
-
     private const string InvalidWriterParamsMessage = "FileStreamHandler: Invalid params. Can not write stream to local storage";
 
     // The writer's own buffers on both sides of the copy, apart from the copy's working buffer.
@@ -103,7 +101,7 @@ public static partial class FileSystemAndStreamsUtils
 
         var source = payload.SourceStream!;
         var finalPath = payload.LocalStoragePath;
-        var outputPath = payload.UseTemporaryFile ? finalPath + TemporaryFileExtension : finalPath;
+        var outputPath = payload.UseTemporaryFile ? finalPath + LocalStoragePaths.TemporaryFileSuffix : finalPath;
 
         // Set once this writer has opened the output, cleared once the file is in place: only a
         // file this writer made is deleted on the way out, never one another writer holds open.

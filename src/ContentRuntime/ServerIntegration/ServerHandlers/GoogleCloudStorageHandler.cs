@@ -1,5 +1,6 @@
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -74,7 +75,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
         if (download.NotFound)
         {
-            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
             }
