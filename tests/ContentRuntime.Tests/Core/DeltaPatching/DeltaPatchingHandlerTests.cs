@@ -5,7 +5,7 @@ using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.DeltaEngine;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.DeltaPatching;
+namespace Vrt.Halvesta.Tests.Core.DeltaPatching;
 
 public sealed class DeltaPatchingHandlerTests : IDisposable
 {

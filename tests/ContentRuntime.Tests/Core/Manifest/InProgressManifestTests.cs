@@ -3,7 +3,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class InProgressManifestTests
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class ManifestJsonTests
 {
