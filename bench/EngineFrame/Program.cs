@@ -38,7 +38,7 @@ try
         child.AddComponent<Counter>();
     }
 
-    for (var i = 0; i < 120; i++)
+    for (var i = 0; i < 2_000; i++)
     {
         clock.Advance(FrameSeconds);
         engine.Step();
