@@ -205,7 +205,7 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
     /// <summary>An engine that fails, for the failure paths of the seam and the pipeline behind it.</summary>
     private sealed class FailingEngine(bool throws) : IDeltaPatchEngine
     {
-        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress) =>
+        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null) =>
             throws ? throw new IOException("disk gone") : DeltaApplyResult.Failed(DeltaApplyError.IoError, "injected failure");
 
         public void BuildSignature(Stream basis, Stream signatureOut) => throw new NotSupportedException();
