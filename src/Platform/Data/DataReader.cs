@@ -80,7 +80,7 @@ public static class DataReader
         }
 
         return error.LineNumber is { } line && error.BytePositionInLine is { } position
-            ? $"the text breaks off or goes wrong at line {line + 1}, byte {position + 1}"
+            ? $"the JSON breaks at line {line + 1}, byte {position + 1}"
             : "the text is not JSON";
     }
 

@@ -47,7 +47,7 @@ public static class ValueKinds
     {
         JsonValueKind.String => "a text",
         JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Array => $"an array of {value.GetArrayLength()} items",
         JsonValueKind.Object => "an object",
         JsonValueKind.Null => "null",
