@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Morvane.Desktop.Raylib;
 using Morvane.Platform;
+using Morvane.Platform.Assets;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Services;
@@ -118,7 +119,7 @@ public static class Program
             Graphics = graphics,
             Input = window is null ? null : new RaylibInput(),
             Audio = window is null ? null : new RaylibAudio(),
-            AssetSources = [BuiltInContent.AssetSource],
+            AssetSources = AssetSourcesFor(options.ConfigFile),
             BuiltInScenes = BuiltInContent.Scenes(),
             FieldOverrides = overrides,
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
@@ -161,6 +162,16 @@ public static class Program
 
         return engine.Application.ExitCode;
     }
+
+    /// <summary>
+    /// The game's own content, then the settings file's folder: a deployment hands over its
+    /// public key and pictures as {"$asset": "path"} relative to its settings file. The game's
+    /// content is asked first so that a stray file beside the settings cannot replace a built-in
+    /// picture; the folder source lets no path out of that folder.
+    /// </summary>
+    private static IAssetSource[] AssetSourcesFor(string? configFile) => configFile is null
+        ? [BuiltInContent.AssetSource]
+        : [BuiltInContent.AssetSource, new FolderAssetSource(Path.GetDirectoryName(Path.GetFullPath(configFile))!)];
 
     private sealed record LaunchOptions(
         bool Headless,
