@@ -131,6 +131,17 @@ public sealed class LoaderSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_readme_table_describes_every_loader_setting()
+    {
+        var readme = File.ReadAllLines(Path.Combine(GameProcess.RepoRoot, "README.md"));
+        var table = readme.SkipWhile(l => l != "## Loader settings").Skip(1).TakeWhile(l => !l.StartsWith("#", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal))
+            .Select(l => l.Split('`')[1]);
+
+        Assert.Equal(StoredFields.Of(typeof(QelConfigAPI)).Keys.Order(), table.Order());
+    }
+
+    [Fact]
     public void The_help_mentions_the_settings_list()
     {
         var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--help");
