@@ -15,10 +15,10 @@ namespace Morvane.Platform.Data;
 /// </summary>
 public sealed class FieldBinder
 {
-    private readonly Engine _engine;
-    private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private const int LongestQuotedValue = 40;
 
+    private readonly Engine _engine;
+    private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly string _source;
     private readonly ValueDisclosure _disclosure;
 
