@@ -70,7 +70,7 @@ public sealed class LoaderSettingsTests : IDisposable
         { "FtpDownloadPassword", """["pw-4a1b", "pw-9c2d"]""", "pw-", "QelConfigAPI.FtpDownloadPassword: expected a text, found an array of 2 items" },
         { "FtpDownloadPassword", """{ "pw-4a1b": "pw-9c2d" }""", "pw-", "QelConfigAPI.FtpDownloadPassword: expected a text, found an object" },
         { "FtpDownloadPassword", "false", "false", "QelConfigAPI.FtpDownloadPassword: expected a text, found a boolean" },
-        { "FtpConnectionTimeout", $"\"{new string('8', 200)}\"", "888", "QelConfigAPI.FtpConnectionTimeout: expected a whole number" },
+        { "FtpConnectionTimeout", $"\"pw-{new string('z', 200)}\"", "pw-", "QelConfigAPI.FtpConnectionTimeout: expected a whole number" },
         // A long password is the right kind: the game runs and still shows nothing of it.
         { "FtpDownloadPassword", $"\"pw-{new string('x', 500)}\"", "pw-", null },
     };
