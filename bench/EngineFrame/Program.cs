@@ -1,5 +1,5 @@
 // Bytes allocated per frame of a steady scene: a headless engine on a stepped clock, a camera, a few
-// objects with boxes to draw and components that run in every phase (fixed step, update, late update).
+// sun, a few objects with boxes to draw and components that run in every phase (fixed step, update, late update).
 // The device draws nothing (the headless test device records every call as text, which is its job, not
 // the engine's cost), so what is counted is the engine's own frame.
 // After a warm-up (components started, code jitted), each round steps N frames and counts the bytes this
@@ -25,7 +25,8 @@ try
 {
     var clock = new ManualClock();
     using var engine = new Engine(new EngineOptions { Paths = PlatformPaths.UnderHome(home), Clock = clock, Graphics = new NothingDrawn() });
-    engine.CreateObject("Camera").AddComponent<Camera>();
+    engine.CreateObject("Camera").AddComponent<Camera>().DrawsSky = true;
+    engine.CreateObject("Sun").AddComponent<SunLight>();
     for (var i = 0; i < 8; i++)
     {
         var train = engine.CreateObject("Wagon " + i);
@@ -44,7 +45,7 @@ try
         engine.Step();
     }
 
-    Console.WriteLine($"{frames} frames per round, 8 wagons with a child each, one camera, headless");
+    Console.WriteLine($"{frames} frames per round, 8 wagons with a child each, a camera with a sky, a sun, headless");
     Console.WriteLine("round  bytes/frame");
     for (var round = 1; round <= rounds; round++)
     {
@@ -146,6 +147,22 @@ internal sealed class NothingDrawn : IGraphicsDevice
     }
 
     public void Release(Texture2D texture)
+    {
+    }
+
+    public void DrawSkyGradient(Color top, Color horizon)
+    {
+    }
+
+    public void SetLighting(SceneLighting lighting)
+    {
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint)
+    {
+    }
+
+    public void Release(Mesh mesh)
     {
     }
 

@@ -34,9 +34,26 @@ public abstract class PatchesServerHandlerBase
 
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
 
+    /// <summary>
+    /// Downloads a file from <paramref name="fromOffset"/> on, for a download to resume inside a
+    /// file. A server may answer the whole file instead, so the answer says where its stream
+    /// really starts. Failures are answered and logged as by <see cref="GetFileStreamFromServerAsync"/>;
+    /// this default, for a handler that cannot resume, always answers the whole file.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="fromOffset"/> is negative.</exception>
+    public virtual Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return WholeFileAsync(fileName);
+    }
+
     public abstract Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder);
 
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
+
+    /// <summary>The whole file as a download from offset 0, or null when the plain download failed.</summary>
+    protected async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
+        await GetFileStreamFromServerAsync(fileName) is { } stream ? new PartialFileStream(stream, 0) : null;
 
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
     public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME, GetRuntimePlatformName());

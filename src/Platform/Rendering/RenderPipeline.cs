@@ -3,8 +3,9 @@ using Morvane.Platform.Scenes;
 namespace Morvane.Platform.Rendering;
 
 /// <summary>
-/// Draws a frame from the loaded scenes: each enabled world camera's 3D pass, lowest depth first,
-/// then the 2D overlay in draw order (equal orders in hierarchy order). Backend-independent, so
+/// Draws a frame from the loaded scenes: the lighting of the first enabled sun, each enabled world
+/// camera's sky and 3D pass, lowest depth first, then the 2D overlay in draw order (equal orders in
+/// hierarchy order). Backend-independent, so
 /// headless runs draw the same calls. The engine owns one and calls it once a frame; its lists are
 /// kept between frames so a steady frame allocates nothing. A drawable that fails is logged and
 /// the frame goes on.
@@ -15,6 +16,7 @@ internal sealed class RenderPipeline
     private readonly List<(Camera Camera, int Index)> _cameras = new();
     private readonly List<IDrawable3D> _drawables3D = new();
     private readonly List<(IDrawable2D Drawable, int Index)> _drawables2D = new();
+    private SunLight? _sun;
     private bool _rendering;
 
     public void Render(Engine engine, IGraphicsDevice device)
@@ -40,6 +42,7 @@ internal sealed class RenderPipeline
             _cameras.Clear();
             _drawables3D.Clear();
             _drawables2D.Clear();
+            _sun = null;
             _rendering = false;
         }
     }
@@ -59,6 +62,11 @@ internal sealed class RenderPipeline
                 if (component is Camera camera)
                 {
                     _cameras.Add((camera, _cameras.Count));
+                }
+
+                if (component is SunLight sun)
+                {
+                    _sun ??= sun;
                 }
 
                 if (component is IDrawable3D drawable3D)
@@ -91,11 +99,25 @@ internal sealed class RenderPipeline
         }
 
         device.BeginFrame(clear);
+        var lit = false;
         foreach (var (camera, _) in _cameras)
         {
             if (!camera.DrawsWorld)
             {
                 continue;
+            }
+
+            if (!lit)
+            {
+                // Lighting is set once, and only for a frame that draws the world.
+                var quality = engine.Application.QualityLevel;
+                device.SetLighting(_sun?.LightingFor(quality) ?? SceneLighting.Default with { Quality = quality });
+                lit = true;
+            }
+
+            if (camera.DrawsSky)
+            {
+                device.DrawSkyGradient(camera.SkyTop, camera.SkyHorizon);
             }
 
             device.Begin3D(camera.View);

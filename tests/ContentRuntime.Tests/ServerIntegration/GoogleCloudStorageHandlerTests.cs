@@ -214,6 +214,37 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
     }
 
     [Fact]
+    public void A_body_that_stalls_after_its_headers_fails_the_read_once_a_window_passes()
+    {
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = AgainstFaultServer();
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("stall"));
+        Assert.NotNull(stream);
+        var watch = Stopwatch.StartNew();
+
+        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+
+        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
+        Assert.Contains("stalled", error.Message);
+    }
+
+    [Fact]
+    public void An_object_is_read_from_an_offset_with_a_range()
+    {
+        ServerAvailability.Require(nginx.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = AgainstStandIn();
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("DeltaPatches/p1.delta", 6));
+
+        Assert.NotNull(partial);
+        Assert.Equal(6, partial.StartOffset);
+        Assert.Equal(NginxFixture.Patch[6..], t.ReadAll(partial.Stream));
+        Assert.Empty(t.Log.Entries);
+    }
+
+    [Fact]
     public void An_answer_that_takes_longer_than_five_seconds_gives_up_silently_whatever_the_other_limits()
     {
         using var t = new ServerTestEngine();

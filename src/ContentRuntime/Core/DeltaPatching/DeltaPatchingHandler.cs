@@ -1,4 +1,5 @@
 using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.DeltaEngine;
 
 namespace Vrt.Halvesta.Core.Miscellaneous;
@@ -34,17 +35,20 @@ public static class DeltaPatchingHandler
     /// and answers true when it was rebuilt and its SHA-1 matched the patch's. On failure it answers false after one
     /// Error line starting with "DeltaPatcher: "; the output then holds partial or wrong bytes for the caller to
     /// discard. Both input streams are closed before the task completes, on every path; the output is left open.
+    /// With <paramref name="expectedOutputLength"/> (the bundle's size from the manifest), a delta that would build
+    /// a file of another length is refused, so a small hostile delta cannot fill the disk or the memory.
     /// </summary>
     public static async Task<bool> ApplyDeltaPatch(
         Stream originalFileInputStream,
         Stream deltaInputStream,
         Stream reconstructedFileOutputStream,
-        DeltaPatcherDelegateProgressReporter progressReporter)
+        DeltaPatcherDelegateProgressReporter progressReporter,
+        long? expectedOutputLength = null)
     {
         string? failure;
         try
         {
-            if (originalFileInputStream is null || deltaInputStream is null || reconstructedFileOutputStream is null)
+            if (originalFileInputStream is null || deltaInputStream is null || reconstructedFileOutputStream is null || expectedOutputLength < 0)
             {
                 failure = "Invalid params";
             }
@@ -57,7 +61,7 @@ public static class DeltaPatchingHandler
                 // and the main thread keeps drawing frames. The caller awaits this method, and this await resumes on
                 // the caller's context (the runtime's main-thread context), where the log line and the closing below
                 // happen. Progress is posted back to that context too (see ProgressRelay).
-                var result = await Task.Run(() => engine.Apply(originalFileInputStream, deltaInputStream, reconstructedFileOutputStream, progress));
+                var result = await Task.Run(() => engine.Apply(originalFileInputStream, deltaInputStream, reconstructedFileOutputStream, progress, expectedOutputLength));
                 failure = result.Success ? null : $"Delta patch not applied ({result.Error}): {result.FailureReason}";
             }
         }
@@ -94,6 +98,7 @@ public static class DeltaPatchingHandler
             return;
         }
 
+        RefuseOutputOverInput(signatureFileOutputPath, nameof(signatureFileOutputPath), originalFilePath);
         using var basis = OpenInput(originalFilePath);
         WriteOutput(signatureFileOutputPath, output => s_engine.BuildSignature(basis, output));
     }
@@ -110,6 +115,7 @@ public static class DeltaPatchingHandler
             return;
         }
 
+        RefuseOutputOverInput(deltaFileOutputPath, nameof(deltaFileOutputPath), newerFilePath, originalFileSignaturePath);
         using var newFile = OpenInput(newerFilePath);
         using var signature = OpenInput(originalFileSignaturePath);
         WriteOutput(deltaFileOutputPath, output => s_engine.BuildDelta(newFile, signature, output));
@@ -118,20 +124,43 @@ public static class DeltaPatchingHandler
     private static FileStream OpenInput(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 4096);
 
+    // Writing over an input would destroy it before it is read, and the clean-up after the
+    // failure would delete it.
+    private static void RefuseOutputOverInput(string outputPath, string parameterName, params string[] inputPaths)
+    {
+        var output = Path.GetFullPath(outputPath);
+        foreach (var input in inputPaths)
+        {
+            if (string.Equals(output, Path.GetFullPath(input), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            {
+                throw new ArgumentException(LogPrefix + "The output path <" + outputPath + "> is also an input.", parameterName);
+            }
+        }
+    }
+
     private static void WriteOutput(string path, Action<Stream> write)
     {
+        var output = CreateOutput(path);
         try
         {
-            using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 64 * 1024);
-            write(output);
+            using (output)
+            {
+                write(output);
+            }
         }
         catch
         {
-            // A half-written signature or patch must not be published by mistake.
+            // A half-written signature or patch must not be published by mistake. Only the file
+            // made just above is removed: a path this call could not open is someone else's.
             File.Delete(path);
             throw;
         }
     }
+
+    // Replaces the output of an earlier run, as a publishing tool is expected to, without the
+    // truncate that makes ext4 flush a large patch to disk on closing.
+    private static FileStream CreateOutput(string path) =>
+        FileSystemAndStreamsUtils.CreateFreshFile(path, 64 * 1024, FileOptions.None);
 
     /// <summary>
     /// Carries the engine's progress from the pool thread to the reporter. With a synchronization context (the

@@ -9,8 +9,12 @@ namespace Vrt.Halvesta.Core.Miscellaneous;
 /// </summary>
 public interface IDeltaPatchEngine
 {
-    /// <summary>Rebuilds the new file from the basis and the delta. Data faults are answered, not thrown.</summary>
-    DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress);
+    /// <summary>
+    /// Rebuilds the new file from the basis and the delta. Data faults are answered, not thrown. With
+    /// <paramref name="expectedOutputLength"/>, a delta that would produce another length is refused, before any
+    /// output when the delta can seek and as soon as the output passes that length when it cannot.
+    /// </summary>
+    DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null);
 
     /// <summary>Writes the signature of a basis, for the publishing side.</summary>
     void BuildSignature(Stream basis, Stream signatureOut);

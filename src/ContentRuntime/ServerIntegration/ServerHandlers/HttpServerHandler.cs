@@ -61,7 +61,16 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+
+    /// <summary>Asks for the rest of the file with a byte range; a server that ignores it answers the whole file.</summary>
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return DownloadAsync(fileName, fromOffset);
+    }
+
+    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
     {
         if (string.IsNullOrEmpty(fileName))
         {
@@ -71,10 +80,10 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag);
+        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag, fromOffset);
         if (download.Body is not null)
         {
-            return download.Body;
+            return new PartialFileStream(download.Body, download.StartOffset);
         }
 
         if (download.NotFound)

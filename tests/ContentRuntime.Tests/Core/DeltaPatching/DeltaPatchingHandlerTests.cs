@@ -204,6 +204,97 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
         Assert.False(File.Exists(deltaPath));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public async Task Apply_WithAnExpectedLengthTheDeltaDoesNotBuild_WritesNothing_AndAnswersFalse(int difference)
+    {
+        var output = new MemoryStream();
+
+        var applied = await DeltaPatchingHandler.ApplyDeltaPatch(
+            new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null), _newFile.Length + difference);
+
+        Assert.False(applied);
+        Assert.Equal(0, output.Length);
+        var line = Assert.Single(_engine.Lines(LogLevel.Error));
+        Assert.StartsWith("DeltaPatcher: Delta patch not applied (LengthMismatch): ", line, StringComparison.Ordinal);
+        Assert.True(await DeltaPatchingHandler.ApplyDeltaPatch(
+            new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null), _newFile.Length));
+        Assert.Equal(_newFile, output.ToArray());
+    }
+
+    public enum Publish
+    {
+        SignatureOverItsBasis,
+        SignatureOverItsBasisByAnotherName,
+        DeltaOverTheNewerFile,
+        DeltaOverTheSignature,
+    }
+
+    // An output equal to an input used to fail on opening and then delete that input while cleaning up.
+    [Theory]
+    [InlineData(Publish.SignatureOverItsBasis)]
+    [InlineData(Publish.SignatureOverItsBasisByAnotherName)]
+    [InlineData(Publish.DeltaOverTheNewerFile)]
+    [InlineData(Publish.DeltaOverTheSignature)]
+    public void Publishing_OverAnInput_IsRefused_AndLeavesTheInputWhole(Publish which)
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var newPath = Path.Combine(_engine.Home, "bundle.v2");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        File.WriteAllBytes(newPath, _newFile);
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+        var signature = File.ReadAllBytes(signaturePath);
+
+        Action publish = which switch
+        {
+            Publish.SignatureOverItsBasis => () => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, basisPath),
+            Publish.SignatureOverItsBasisByAnotherName => () => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, Path.Combine(_engine.Home, ".", "sub", "..", "bundle.v1")),
+            Publish.DeltaOverTheNewerFile => () => DeltaPatchingHandler.CreateDeltaFile(newPath, signaturePath, newPath),
+            _ => () => DeltaPatchingHandler.CreateDeltaFile(newPath, signaturePath, signaturePath),
+        };
+
+        var error = Assert.Throws<ArgumentException>(publish);
+
+        Assert.Contains("is also an input", error.Message, StringComparison.Ordinal);
+        Assert.Equal(_basis, File.ReadAllBytes(basisPath));
+        Assert.Equal(_newFile, File.ReadAllBytes(newPath));
+        Assert.Equal(signature, File.ReadAllBytes(signaturePath));
+    }
+
+    [Fact]
+    public void Publishing_ToAnOutputSomeoneHoldsOpen_Raises_AndLeavesThatFileAlone()
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        using (var held = new FileStream(signaturePath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            held.Write("held"u8);
+            held.Flush();
+
+            Assert.ThrowsAny<IOException>(() => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath));
+        }
+
+        Assert.Equal("held"u8.ToArray(), File.ReadAllBytes(signaturePath));
+    }
+
+    [Fact]
+    public void Publishing_AgainReplacesTheEarlierOutputWhole()
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+        var signature = File.ReadAllBytes(signaturePath);
+        File.WriteAllBytes(signaturePath, [.. signature, .. new byte[100_000]]);
+
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+
+        Assert.Equal(signature, File.ReadAllBytes(signaturePath));
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
@@ -214,7 +305,7 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
     /// <summary>An engine that fails, for the failure paths of the seam and the pipeline behind it.</summary>
     private sealed class FailingEngine(bool throws) : IDeltaPatchEngine
     {
-        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress) =>
+        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null) =>
             throws ? throw new IOException("disk gone") : DeltaApplyResult.Failed(DeltaApplyError.IoError, "injected failure");
 
         public void BuildSignature(Stream basis, Stream signatureOut) => throw new NotSupportedException();
