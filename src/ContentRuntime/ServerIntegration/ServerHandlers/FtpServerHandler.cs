@@ -34,6 +34,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     // they still bound what comes after the race, such as the server's word at a transfer's end.
     private const int ClientTimeoutMargin = 1000;
 
+    private const int NoReadLimit = int.MaxValue;
+
     private string? _ftpDownloadUsername;
     private string? _ftpDownloadPassword;
 
@@ -184,11 +186,13 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
         // The client's defaults (15 s) would end a wait the deployment asked to be longer or
         // unlimited, and loudly. Data is read without a limit of its own: a transfer is judged by
-        // its progress, which the download stream watches.
+        // its progress, which the download stream watches. For the client a connect limit of 0 is
+        // the system's own, while a read limit of -1 gives up at once: the longest one it takes
+        // stands for none.
         client.Config.ConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
-        client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: Timeout.Infinite);
+        client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: NoReadLimit);
         client.Config.DataConnectionConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
-        client.Config.DataConnectionReadTimeout = Timeout.Infinite;
+        client.Config.DataConnectionReadTimeout = NoReadLimit;
         client.Config.EncryptionMode = UseSecureConnection ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionEncryption = true;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
