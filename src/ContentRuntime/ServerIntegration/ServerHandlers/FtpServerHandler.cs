@@ -180,8 +180,9 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     {
         var client = new AsyncFtpClient(address.Host, _ftpDownloadUsername!, _ftpDownloadPassword!, address.Port);
 
-        // Without this the login goes out in ASCII, which turns every other letter into "?".
-        // For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
+        // Without this the login goes out in ASCII, which turns every other letter into "?": the
+        // client would only switch after the login, once FEAT lists UTF8 (it still sends OPTS UTF8
+        // ON then). For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
         client.Encoding = Encoding.UTF8;
 
         // The client's defaults (15 s) would end a wait the deployment asked to be longer or
