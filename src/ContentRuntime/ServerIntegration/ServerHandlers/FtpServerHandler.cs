@@ -165,16 +165,11 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     /// </summary>
     internal static string RemotePath(Uri address) => Uri.UnescapeDataString(address.AbsolutePath.TrimStart('/'));
 
-    private static async ValueTask ReleaseLate(PartialFileStream? late)
-    {
-        if (late is not null)
-        {
-            await late.Stream.DisposeAsync();
-        }
-    }
+    private static ValueTask ReleaseLate(PartialFileStream late) => late.Stream.DisposeAsync();
 
     /// <summary>The client's own limit for one answer: none for -1, otherwise just behind the handler's.</summary>
-    private static int ClientTimeout(int configured, int none) => configured < 0 ? none : configured + ClientTimeoutMargin;
+    private static int ClientTimeout(int configured, int none) =>
+        configured < 0 ? none : (int)Math.Min((long)configured + ClientTimeoutMargin, int.MaxValue);
 
     internal AsyncFtpClient CreateClient(Uri address)
     {
@@ -204,9 +199,24 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
     /// <summary>
     /// Logs in, learns the size and opens the transfer, restarted at <paramref name="fromOffset"/>
-    /// when above 0; the stream it answers owns the connection.
+    /// when above 0; the stream it answers owns the connection. A refused restart is tried again
+    /// for the whole file on a fresh connection, since the refusal may have left the data
+    /// connection half open.
     /// </summary>
-    private async Task<PartialFileStream?> OpenDownloadAsync(Uri address, long fromOffset, CancellationToken token)
+    private async Task<PartialFileStream> OpenDownloadAsync(Uri address, long fromOffset, CancellationToken token)
+    {
+        var (download, restartRefusal) = await OpenTransferAsync(address, fromOffset, token);
+        if (download is not null)
+        {
+            return download;
+        }
+
+        WarnWholeFile(address, fromOffset, "REST answered " + restartRefusal);
+        return (await OpenTransferAsync(address, 0, token)).Download!;
+    }
+
+    /// <summary>One connection's attempt: the download, or no download and the reply that refused the restart.</summary>
+    private async Task<(PartialFileStream? Download, string? RestartRefusal)> OpenTransferAsync(Uri address, long fromOffset, CancellationToken token)
     {
         var client = CreateClient(address);
         try
@@ -235,10 +245,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             }
             catch (FtpCommandException e) when (fromOffset > 0 && s_restartRefusals.Contains(e.CompletionCode))
             {
-                // The refused restart may have left the data connection half open: start afresh.
-                WarnWholeFile(address, fromOffset, "REST answered " + e.CompletionCode);
                 await client.DisposeAsync();
-                return await OpenDownloadAsync(address, 0, token);
+                return (null, e.CompletionCode);
             }
 
             var ftpData = data as FtpDataStream;
@@ -249,7 +257,7 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
                 confirmEnd: ftpData is null ? null : () => ConfirmTransfer(() => ftpData.Close()),
                 confirmEndAsync: ftpData is null ? null : async t => await ConfirmTransferAsync(ftpData, t),
                 owned: client);
-            return new PartialFileStream(stream, fromOffset);
+            return (new PartialFileStream(stream, fromOffset), null);
         }
         catch
         {
