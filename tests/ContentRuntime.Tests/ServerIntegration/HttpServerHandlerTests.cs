@@ -448,7 +448,7 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         using var t = new ServerTestEngine();
         var port = served == Served.GoodCertificate ? nginx.HttpsPort : nginx.WrongNameHttpsPort;
         var handler = Initialised("127.0.0.1:" + port, useHttps: true);
-        handler.TrustAnchorForTests = anchor switch
+        handler.TrustAnchor = anchor switch
         {
             Anchor.Good => nginx.Certificates.Good,
             Anchor.WrongName => nginx.Certificates.WrongName,

@@ -3,6 +3,7 @@ using FluentFTP;
 using FluentFTP.Exceptions;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -103,7 +104,7 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         }
         catch (FileUnavailableException)
         {
-            if (!(fileName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(fileName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage(Tag + "No file with name <" + fileName + "> on FTP server for current platform!", VrtLogger.LogSeverity.Error);
             }

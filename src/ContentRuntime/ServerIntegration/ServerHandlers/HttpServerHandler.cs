@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Security;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -87,7 +88,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 
         if (download.NotFound)
         {
-            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
             }
