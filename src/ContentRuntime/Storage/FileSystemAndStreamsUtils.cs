@@ -296,7 +296,7 @@ public static partial class FileSystemAndStreamsUtils
 
     /// <summary>
     /// Deletes every file directly in local storage that the manifest does not list, keeping
-    /// the manifest file itself. With no manifest, or one that lists no bundles, everything goes.
+    /// the manifest file itself, also when the manifest lists no bundles. With no manifest, everything goes.
     /// </summary>
     public static void CleanupLocalFilesystem(AssetBundlesInfo? localBundlesManifest, string? bundlesManifestFileName)
     {
@@ -325,14 +325,13 @@ public static partial class FileSystemAndStreamsUtils
                 }
             }
 
-            if (diskNames.Count > 0)
-            {
-                var keep = new HashSet<string>(diskNames.OfType<string>(), StringComparer.Ordinal);
-                var manifestName = bundlesManifestFileName ?? string.Empty;
-                files = files
-                    .Where(f => !keep.Contains(Path.GetFileName(f)) && !f.Contains(manifestName, StringComparison.Ordinal))
-                    .ToArray();
-            }
+            // The manifest file stays also when the manifest lists no bundles (a first install
+            // whose first download failed): it is the record of what is installed.
+            var keep = new HashSet<string>(diskNames.OfType<string>(), StringComparer.Ordinal);
+            var manifestName = bundlesManifestFileName ?? string.Empty;
+            files = files
+                .Where(f => !keep.Contains(Path.GetFileName(f)) && !f.Contains(manifestName, StringComparison.Ordinal))
+                .ToArray();
         }
 
         DeleteLocalFiles(files);
