@@ -190,9 +190,10 @@ public sealed partial class QelRuntimeAPI
             throw new ArgumentNullException(nameof(deltaPatchMeta), "QEL Runtime Core: Invalid delta patch meta. Can not download");
         }
 
-        // The name comes from the server: it becomes a path only if it is a plain file name.
+        // The name comes from the server and names a file in local storage: the writer's own gate
+        // decides, in either mode, so both modes accept and refuse the same manifests.
         var fileName = deltaPatchMeta.FileName;
-        if (!LocalStoragePaths.IsPlainFileName(fileName) || !LocalStoragePaths.IsPlainFileName(fileName + DeltaDownloadExtension))
+        if (string.IsNullOrEmpty(fileName) || !LocalStoragePaths.IsPlainFileName(fileName + DeltaDownloadExtension))
         {
             VrtLogger.LogMessage("QEL Runtime Core: Refused the delta patch file name <" + LocalStoragePaths.Printable(fileName) + ">: only a plain file name is allowed.", VrtLogger.LogSeverity.Error);
             return container;

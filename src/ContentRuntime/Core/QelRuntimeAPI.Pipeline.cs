@@ -45,8 +45,7 @@ public sealed partial class QelRuntimeAPI
         catch (Exception e)
         {
             VrtLogger.LogException(e);
-            _ = OnPatchingFailedHandler(run.GameCanBeLoaded);
-            return new RuntimePatcherResponse(false, run.GameCanBeLoaded);
+            return NotPatched(run);
         }
         finally
         {
@@ -293,9 +292,14 @@ public sealed partial class QelRuntimeAPI
             ?? throw new InvalidDataException("QEL Runtime Core: Invalid local manifest file.");
     }
 
+    /// <summary>
+    /// The ways out that leave the device on what it has. The failure handler runs fire-and-forget
+    /// through the engine, which reports the error it raises headless without local content.
+    /// </summary>
     private RuntimePatcherResponse NotPatched(UpdateRun run)
     {
-        _ = OnPatchingFailedHandler(run.GameCanBeLoaded);
+        var gameCanBeLoaded = run.GameCanBeLoaded;
+        Engine.Current.Start(() => OnPatchingFailedHandler(gameCanBeLoaded));
         return new RuntimePatcherResponse(false, run.GameCanBeLoaded);
     }
 

@@ -16,11 +16,18 @@ public sealed class Device : IDisposable
 {
     public const string HttpBackend = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
 
-    public Device(TestEngine? engine = null)
+    private readonly bool _ownsEngine;
+
+    /// <param name="engine">An engine someone else owns (a loader scene's), or null for a new one.</param>
+    public Device(TestEngine? engine = null, string version = "1.2.3")
     {
-        T = engine ?? new TestEngine(platform: Morvane.Platform.Services.RuntimePlatform.Android);
+        _ownsEngine = engine is null;
+        T = engine ?? new TestEngine(version, Morvane.Platform.Services.RuntimePlatform.Android);
         Directory.CreateDirectory(DataDir);
     }
+
+    /// <summary>The server's name for this device's platform.</summary>
+    public string Platform => T.Engine.Application.Platform == Morvane.Platform.Services.RuntimePlatform.Android ? "Android" : "LinuxPlayer";
 
     public TestEngine T { get; }
 
@@ -94,5 +101,11 @@ public sealed class Device : IDisposable
         Assert.Equal(content.Final.Keys.Append(PublishedContent.ManifestName).Order(StringComparer.Ordinal), FileNames());
     }
 
-    public void Dispose() => T.Dispose();
+    public void Dispose()
+    {
+        if (_ownsEngine)
+        {
+            T.Dispose();
+        }
+    }
 }
