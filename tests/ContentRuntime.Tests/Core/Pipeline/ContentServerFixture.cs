@@ -65,26 +65,30 @@ public sealed class ContentServerFixture : IAsyncLifetime
         return (folder, "127.0.0.1:" + Port + "/" + name, "127.0.0.1:" + SlowPort + "/" + name);
     }
 
-    /// <summary>Body bytes nginx sent for requests whose path starts with <paramref name="pathPrefix"/>, by path.</summary>
-    public Dictionary<string, long> BytesSent(string pathPrefix)
+    /// <summary>Body bytes nginx sent for requests whose path starts with <paramref name="pathPrefix"/>, summed by path.</summary>
+    public Dictionary<string, long> BytesSent(string pathPrefix) =>
+        Requests(pathPrefix).GroupBy(r => r.Path, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Sum(r => r.Bytes), StringComparer.Ordinal);
+
+    /// <summary>Every GET nginx answered for a path starting with <paramref name="pathPrefix"/>, in order, with the body bytes it sent.</summary>
+    public List<(string Path, long Bytes)> Requests(string pathPrefix)
     {
-        var sent = new Dictionary<string, long>(StringComparer.Ordinal);
+        var requests = new List<(string, long)>();
         if (!File.Exists(AccessLog))
         {
-            return sent;
+            return requests;
         }
 
         using var reader = new StreamReader(new FileStream(AccessLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         while (reader.ReadLine() is { } line)
         {
             var parts = line.Split(' ');
-            if (parts.Length == 4 && parts[1].StartsWith(pathPrefix, StringComparison.Ordinal))
+            if (parts.Length == 4 && parts[0] == "GET" && parts[1].StartsWith(pathPrefix, StringComparison.Ordinal))
             {
-                sent[parts[1]] = sent.GetValueOrDefault(parts[1]) + long.Parse(parts[3], CultureInfo.InvariantCulture);
+                requests.Add((parts[1], long.Parse(parts[3], CultureInfo.InvariantCulture)));
             }
         }
 
-        return sent;
+        return requests;
     }
 
     private string Configuration()

@@ -37,7 +37,7 @@ public sealed class UpdateGateTests(ContentServerFixture server) : IClassFixture
     }
 
     private long Downloads(string site, string file) =>
-        server.BytesSent("/" + Path.GetFileName(site) + "/").Count(kv => kv.Key.EndsWith("_" + file, StringComparison.Ordinal));
+        server.Requests("/" + Path.GetFileName(site) + "/").Count(r => r.Path.EndsWith("_" + file, StringComparison.Ordinal));
 
     [Fact]
     public void A_lock_file_at_the_start_leaves_complete_old_content_to_start_without_an_alert()
