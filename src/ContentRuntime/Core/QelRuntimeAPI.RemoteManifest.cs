@@ -110,7 +110,7 @@ public sealed partial class QelRuntimeAPI
     };
 
     /// <summary>Whether the device should update: the server's publication time is later, or local content is incomplete.</summary>
-    private static bool NewContentForPatchingExists(AssetBundlesInfo? localManifest, AssetBundlesInfo? remoteManifest)
+    internal static bool NewContentForPatchingExists(AssetBundlesInfo? localManifest, AssetBundlesInfo? remoteManifest)
     {
         if (remoteManifest is null || string.IsNullOrEmpty(remoteManifest.LastModifiedTime))
         {
