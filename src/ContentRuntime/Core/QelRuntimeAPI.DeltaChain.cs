@@ -10,10 +10,6 @@ public sealed partial class QelRuntimeAPI
 {
     private const float Mebibyte = 1048576.0f;
 
-    private const string DeltaDownloadExtension = ".tmpdelta";
-
-    private const string IntermediateBundleExtension = ".tmpinc";
-
     /// <summary>
     /// Applies a chain of delta patches to one local bundle: each patch is fetched, applied to the
     /// previous step's result and checked by length; the last result goes through the verifying
@@ -94,7 +90,7 @@ public sealed partial class QelRuntimeAPI
                     }
                 });
 
-                var applied = await DeltaPatchingHandler.ApplyDeltaPatch(bundleToBePatchedContainer.Stream!, deltaPatchContainer.Stream!, patchedBundleContainer.Stream!, reporter);
+                var applied = await DeltaPatchingHandler.ApplyDeltaPatch(bundleToBePatchedContainer.Stream!, deltaPatchContainer.Stream!, patchedBundleContainer.Stream!, reporter, patch.BundleSize);
                 if (!applied || patchedBundleContainer.Stream!.Length != patch.BundleSize)
                 {
                     await ShowAlertAsync("Failed to patch asset bundle " + remoteBundleMeta.HumanReadableName + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
@@ -193,7 +189,7 @@ public sealed partial class QelRuntimeAPI
         // The name comes from the server and names a file in local storage: the writer's own gate
         // decides, in either mode, so both modes accept and refuse the same manifests.
         var fileName = deltaPatchMeta.FileName;
-        if (string.IsNullOrEmpty(fileName) || !LocalStoragePaths.IsPlainFileName(fileName + DeltaDownloadExtension))
+        if (string.IsNullOrEmpty(fileName) || !LocalStoragePaths.IsPlainFileName(fileName + LocalStoragePaths.DownloadedPatchSuffix))
         {
             VrtLogger.LogMessage("QEL Runtime Core: Refused the delta patch file name <" + LocalStoragePaths.Printable(fileName) + ">: only a plain file name is allowed.", VrtLogger.LogSeverity.Error);
             return container;
@@ -213,12 +209,21 @@ public sealed partial class QelRuntimeAPI
             var bufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters);
             if (inMemoryPatching)
             {
-                container.Stream = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(stream, downloadProgressHandler, bufferSize);
+                // A server sending more than the manifest says must not fill the memory.
+                var limited = new SizeLimitedReadStream(stream!, deltaPatchMeta.Size);
+                container.Stream = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limited, downloadProgressHandler, bufferSize);
+                if (limited.LimitExceeded)
+                {
+                    container.Stream?.Dispose();
+                    container.Stream = null;
+                    throw new InvalidDataException("QEL Runtime Core: The delta patch file <" + fileName + "> goes on past its size of " + deltaPatchMeta.Size + " bytes");
+                }
+
                 container.OperationSuccessful = container.Stream is not null;
                 return container;
             }
 
-            container.SourcePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(fileName + DeltaDownloadExtension);
+            container.SourcePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(fileName + LocalStoragePaths.DownloadedPatchSuffix);
             var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
             {
                 UseTemporaryFile = false,
@@ -227,6 +232,7 @@ public sealed partial class QelRuntimeAPI
                 LocalStoragePath = container.SourcePath,
                 WriteProgressHandler = downloadProgressHandler,
                 WorkingBufferSize = bufferSize,
+                ExpectedSize = deltaPatchMeta.Size,
             });
             if (response.IsSuccessful)
             {
@@ -291,7 +297,7 @@ public sealed partial class QelRuntimeAPI
             }
             else
             {
-                var path = Path.Combine(RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), Guid.NewGuid().ToString() + IntermediateBundleExtension);
+                var path = Path.Combine(RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), Guid.NewGuid().ToString() + LocalStoragePaths.PatchingIntermediateSuffix);
                 container.Stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 20, FileOptions.Asynchronous);
                 container.SourcePath = path;
             }

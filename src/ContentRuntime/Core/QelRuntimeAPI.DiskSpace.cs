@@ -12,15 +12,12 @@ public sealed partial class QelRuntimeAPI
     /// Stops before a transfer that cannot fit, with one line naming the bytes needed and free,
     /// rather than filling the disk and failing half-way through a bundle.
     /// </summary>
-    private static void EnsureDiskSpace(string? fileName, long bytesNeeded)
-    {
-        if (bytesNeeded <= 0)
-        {
-            return;
-        }
+    private static void EnsureDiskSpace(string? fileName, long bytesNeeded) =>
+        EnsureDiskSpace(fileName, bytesNeeded, bytesNeeded <= 0 ? 0 : AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath()));
 
-        var free = AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath());
-        if (free < bytesNeeded)
+    private static void EnsureDiskSpace(string? fileName, long bytesNeeded, long free)
+    {
+        if (bytesNeeded > 0 && free < bytesNeeded)
         {
             throw new IOException(string.Format(
                 CultureInfo.InvariantCulture,

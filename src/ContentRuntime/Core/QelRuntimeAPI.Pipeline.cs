@@ -182,35 +182,54 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>
-    /// Downloads one bundle whole (its base when patches follow) through the verifying writer.
-    /// False when the download failed and may be fetched again; raises when it may not.
+    /// Downloads one bundle whole (its base when patches follow) through the verifying writer,
+    /// going on from the part a killed run left in its temporary file when the server can send
+    /// the rest. False when the download failed and may be fetched again; raises when it may not.
     /// </summary>
     private async Task<bool> DownloadBundleAsync(UpdateRun run, AssetBundlesInfo server, BundlePlanEntry entry)
     {
         var bundle = entry.Bundle;
-        EnsureDiskSpace(bundle.DiskName, bundle.Size);
+        var localPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName);
+        var kept = run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
+            : KeptDownloadLength(localPath, entry.ShouldPatch ? long.MaxValue : bundle.Size);
+        var free = AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath());
+        EnsureDiskSpace(bundle.DiskName, bundle.Size - kept, free);
+
         ShowProgressText("Accessing bundle \"" + bundle.HumanReadableName + "\" from remote server...");
-        var stream = await _patchingServerHandler!.GetFileStreamFromServerAsync(bundle.DiskName ?? string.Empty);
+        var (stream, prefix) = await OpenBundleDownloadAsync(bundle.DiskName ?? string.Empty, kept);
         if (stream.IsNullOrHasNoContent())
         {
+            stream.CloseIfPossible();
             throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + bundle.HumanReadableName + ">");
         }
 
+        if (prefix > 0)
+        {
+            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + bundle.DiskName + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
+        }
+
         ShowProgressText("Downloading bundle \"" + bundle.HumanReadableName + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
+        run.CurrentProcessedBytes += prefix;
         var payload = new FileSystemWriterPayload
         {
             UseTemporaryFile = true,
             HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
             SourceStream = stream,
-            LocalStoragePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName),
+            LocalStoragePath = localPath,
             HumanReadableFileName = bundle.HumanReadableName,
-            WriteProgressHandler = run.TransferProgress(this, bundle.Size),
+            WriteProgressHandler = run.TransferProgress(this, bundle.Size, prefix),
             VerifyDigitalSignature = RuntimeParameters.UseDigitalSignedBundles,
             PublicKey = PublicKeyText(),
             ExpectedDigitalSignature = entry.ShouldPatch ? bundle.PatchData?.BaseBundleDigitalSignatureBase64 : bundle.DigitalSignatureBase64,
             VerifyIntegrityChecksum = server.VerifyIntegrityChecksum,
             ExpectedIntegrityChecksum = entry.ShouldPatch ? bundle.PatchData?.BaseBundleErrorDetectionChecksum : bundle.ErrorDetectionChecksum,
             WorkingBufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters),
+
+            // A server sending more than the manifest says is cut off and counts as a failed
+            // download. The base of a patch chain has no size in the manifest: the free disk
+            // space is its bound, so that it cannot fill the disk either.
+            ExpectedSize = entry.ShouldPatch ? free : bundle.Size,
+            KeptPrefixLength = prefix,
         };
 
         FileSystemWriterResponse response;
@@ -229,6 +248,16 @@ public sealed partial class QelRuntimeAPI
             return true;
         }
 
+        if (prefix > 0)
+        {
+            // The kept part may be what failed (a killed run's file of another version): the
+            // writer has deleted it, and the whole download that follows is not counted as a re-fetch.
+            run.CurrentProcessedBytes -= bundle.Size;
+            run.ResumeRefused.Add(bundle.DiskName ?? string.Empty);
+            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
+            return false;
+        }
+
         if (response.DigitalSignatureValidationFailure == true)
         {
             throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + bundle.HumanReadableName + ">. Conditions not eligible for redownload");
@@ -244,6 +273,43 @@ public sealed partial class QelRuntimeAPI
         run.CurrentProcessedBytes -= bundle.Size;
         run.DownloadAttempts++;
         return false;
+    }
+
+    /// <summary>
+    /// The download of a bundle and the bytes of it already kept locally: from the kept length on
+    /// when the server honours the range, whole (nothing kept) when it answers the whole file.
+    /// </summary>
+    private async Task<(Stream? Stream, long Prefix)> OpenBundleDownloadAsync(string diskName, long kept)
+    {
+        var handler = _patchingServerHandler!;
+        if (kept > 0)
+        {
+            var partial = await handler.GetFileStreamFromOffsetAsync(diskName, kept);
+            if (partial is not null && (partial.StartOffset == kept || partial.StartOffset == 0))
+            {
+                return (partial.Stream, partial.StartOffset);
+            }
+
+            // An answer from elsewhere in the file cannot continue the kept part; start over.
+            partial?.Stream.CloseIfPossible();
+        }
+
+        return (await handler.GetFileStreamFromServerAsync(diskName), 0);
+    }
+
+    /// <summary>
+    /// Bytes a killed run left in a bundle's temporary file, worth continuing from: some, and
+    /// fewer than the whole bundle. Anything else is downloaded again from the start.
+    /// </summary>
+    private static long KeptDownloadLength(string? localPath, long bundleSize)
+    {
+        if (localPath is null)
+        {
+            return 0;
+        }
+
+        var temporary = new FileInfo(localPath + LocalStoragePaths.TemporaryFileSuffix);
+        return temporary.Exists && temporary.Length > 0 && temporary.Length < bundleSize ? temporary.Length : 0;
     }
 
     /// <summary>

@@ -13,6 +13,11 @@ public sealed partial class QelRuntimeAPI
 {
     private const string ManifestTimeFormat = "dd/MM/yyyy HH:mm:ss";
 
+    // Bounds for what the server sends as the manifest and its signature, far above any real
+    // one: a broken or hostile server must not fill the memory with an endless answer.
+    private const long MaximumManifestSize = 64L * 1024 * 1024;
+    private const long MaximumSignatureSize = 64L * 1024;
+
     /// <summary>
     /// Fetches the server manifest and, when signing is on, its signature; verifies the bytes as
     /// downloaded before they are parsed, so an unauthentic manifest is never read. Null after
@@ -54,8 +59,9 @@ public sealed partial class QelRuntimeAPI
 
             ShowProgressText("Downloading manifest...");
             var bufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters);
-            using var manifestCopy = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(manifestStream, ManifestCopyProgress("Manifest "), bufferSize);
-            if (manifestCopy.IsNullOrHasNoContent())
+            var limitedManifest = new SizeLimitedReadStream(manifestStream!, MaximumManifestSize);
+            using var manifestCopy = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limitedManifest, ManifestCopyProgress("Manifest "), bufferSize);
+            if (manifestCopy.IsNullOrHasNoContent() || limitedManifest.LimitExceeded)
             {
                 return Fail("QEL Runtime Core: Failed to download in memory the manifest file");
             }
@@ -69,8 +75,9 @@ public sealed partial class QelRuntimeAPI
             if (signed)
             {
                 ShowCurrentFileText("Downloading and validationg digital signature...");
-                using var signatureCopy = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(signatureStream, ManifestCopyProgress("Signature "), bufferSize);
-                if (signatureCopy.IsNullOrHasNoContent())
+                var limitedSignature = new SizeLimitedReadStream(signatureStream!, MaximumSignatureSize);
+                using var signatureCopy = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limitedSignature, ManifestCopyProgress("Signature "), bufferSize);
+                if (signatureCopy.IsNullOrHasNoContent() || limitedSignature.LimitExceeded)
                 {
                     return Fail("QEL Runtime Core: Failed to download in memory the manifest signature file");
                 }

@@ -28,6 +28,9 @@ public sealed partial class QelRuntimeAPI
 
         public int DownloadAttempts { get; set; }
 
+        /// <summary>Bundles whose resumed download failed once in this run: they are downloaded whole from then on.</summary>
+        public HashSet<string> ResumeRefused { get; } = new(StringComparer.Ordinal);
+
         public void ShowProgress(QelRuntimeAPI runtime)
         {
             if (!runtime.RuntimeParameters.HeadlessLibraryMode)
@@ -40,9 +43,10 @@ public sealed partial class QelRuntimeAPI
         /// The writer's progress handler for a transfer of <paramref name="fileSize"/> bytes. The
         /// count grows with every chunk; the screen follows as often as it is drawn.
         /// </summary>
-        public Action<long, long, long> TransferProgress(QelRuntimeAPI runtime, long fileSize) => (step, soFar, speed) =>
+        public Action<long, long, long> TransferProgress(QelRuntimeAPI runtime, long fileSize, long keptBytes) => (step, copied, speed) =>
         {
             CurrentProcessedBytes += step;
+            var soFar = keptBytes + copied;
             if (runtime.RuntimeParameters.HeadlessLibraryMode || !runtime.IsProgressScreenDue(soFar >= fileSize))
             {
                 return;

@@ -11,11 +11,12 @@ namespace Vrt.Halvesta.Tests.Core.Pipeline;
 public sealed class RecordingDeltaEngine : IDeltaPatchEngine, IDisposable
 {
     private readonly IDeltaPatchEngine _inner;
+    private readonly IDisposable _scope;
 
     public RecordingDeltaEngine()
     {
         _inner = DeltaPatchingHandler.Engine;
-        DeltaPatchingHandler.Engine = this;
+        _scope = DeltaPatchingHandler.SubstituteEngine(this);
     }
 
     /// <summary>Per apply: the basis and output as "memory" or the file name.</summary>
@@ -23,10 +24,10 @@ public sealed class RecordingDeltaEngine : IDeltaPatchEngine, IDisposable
 
     public bool TruncateOutput { get; set; }
 
-    public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress)
+    public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null)
     {
         Applies.Add((Describe(basis), Describe(output)));
-        var result = _inner.Apply(basis, delta, output, progress);
+        var result = _inner.Apply(basis, delta, output, progress, expectedOutputLength);
         if (TruncateOutput)
         {
             output.SetLength(output.Length - 1);
@@ -39,7 +40,7 @@ public sealed class RecordingDeltaEngine : IDeltaPatchEngine, IDisposable
 
     public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut) => _inner.BuildDelta(newFile, signature, deltaOut);
 
-    public void Dispose() => DeltaPatchingHandler.Engine = _inner;
+    public void Dispose() => _scope.Dispose();
 
     private static string Describe(Stream stream) => stream is FileStream file ? Path.GetFileName(file.Name) : "memory";
 }
