@@ -15,6 +15,9 @@ public sealed class ScriptedHandler(PatchesServerHandlerBase inner) : PatchesSer
     /// <summary>After this many bundle downloads were asked for, the server reports its lock file.</summary>
     public int? LockAfterDownloads { get; set; }
 
+    /// <summary>Answers every ranged request with the whole file, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
+
     public List<string> Asked { get; } = new();
 
     public int LockProbes { get; private set; }
@@ -43,8 +46,13 @@ public sealed class ScriptedHandler(PatchesServerHandlerBase inner) : PatchesSer
         return new MemoryStream(damaged);
     }
 
-    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset) =>
-        inner.GetFileStreamFromOffsetAsync(fileName, fromOffset);
+    public override async Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        Asked.Add(fileName);
+        return IgnoreRanges
+            ? await inner.GetFileStreamFromOffsetAsync(fileName, 0)
+            : await inner.GetFileStreamFromOffsetAsync(fileName, fromOffset);
+    }
 
     public override Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
     {
