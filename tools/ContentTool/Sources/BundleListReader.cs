@@ -142,7 +142,7 @@ internal static class BundleListReader
         assets[relative] = new SourceAsset(path, relative);
     }
 
-    /// <summary>A path of the list, refused when it leads out of the source folder (absolute, "..", or a link's target is not followed here).</summary>
+    /// <summary>A path of the list, refused when it is absolute or leads out of the source folder through "..".</summary>
     private static string InsideSource(string display, string root, string name, string reference)
     {
         if (Path.IsPathRooted(reference))
