@@ -1,0 +1,77 @@
+using Morvane.Tools.ContentTool.Publishing;
+using Morvane.Tools.ContentTool.Releases;
+using Morvane.Tools.ContentTool.Tests.Support;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
+using Vrt.Halvesta.Tests.ServerIntegration;
+
+namespace Morvane.Tools.ContentTool.Tests.Publishing;
+
+public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposable
+{
+    private readonly FtpUploadServer _server;
+    private readonly ContentFixture _content = new();
+
+    public FtpPublishTests(FtpUploadServer server) => _server = server;
+
+    [Fact]
+    public async Task A_release_published_over_ftp_verifies_there_and_the_runtimes_ftp_handler_finds_every_file()
+    {
+        ServerAvailability.Require(_server.MissingReason);
+        var release = ReleaseFolder.Open(SampleReleases.Update(_content), ReleaseFiles.DefaultManifestName);
+        var address = $"ftp://127.0.0.1:{_server.Port}/content";
+        var platforms = PublishLayout.PlatformNames.SelectMany(p => new[] { "--platform", p });
+
+        Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, _server.Password);
+        try
+        {
+            Tool.Ok(["publish", "--release", release.FolderPath, "--backend", "Ftp", "--ftp", address, "--ftp-user", FtpUploadServer.User, .. platforms]);
+            Assert.Empty(Directory.GetFiles(_server.Root, "qel.lockfile", SearchOption.AllDirectories));
+            Assert.True(File.Exists(Path.Combine(_server.Root, "content", "LinuxPlayer", "DeltaPatches", release.Bundles.Single(b => b.DiskName == "route").PatchData!.DeltaPatches![0].FileName!)));
+
+            var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "Android", "--public-key", _content.PublicKeyPath);
+            Assert.True(verified.ExitCode == 0, verified.ToString());
+            Assert.Contains("3 bundles and 1 patches verified", verified.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, null);
+        }
+
+        var handler = new FtpServerHandler();
+        Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters
+        {
+            FtpServerAddress = address,
+            FtpDownloadUsername = FtpUploadServer.User,
+            FtpDownloadPassword = _server.Password,
+            FtpConnectionTimeout = 10_000,
+        }));
+        foreach (var (logicalName, path) in release.Files())
+        {
+            var stream = await handler.GetFileStreamFromServerAsync(logicalName);
+            Assert.True(stream is not null, logicalName + " did not come through the FTP handler");
+            await using (stream)
+            {
+                using var copy = new MemoryStream();
+                await stream.CopyToAsync(copy, TestContext.Current.CancellationToken);
+                Assert.Equal(await File.ReadAllBytesAsync(path, TestContext.Current.CancellationToken), copy.ToArray());
+            }
+        }
+
+        Assert.False(await handler.IsLockfilePresentOnServerAsync());
+    }
+
+    [Fact]
+    public void Without_the_password_in_the_environment_nothing_is_sent()
+    {
+        var release = SampleReleases.Update(_content);
+        Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, null);
+
+        var result = Tool.Run("publish", "--release", release, "--backend", "Ftp", "--ftp", "ftp://127.0.0.1:1/content", "--ftp-user", "someone", "--platform", "Android");
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(FtpConnection.PasswordVariable, result.Error, StringComparison.Ordinal);
+    }
+
+    public void Dispose() => _content.Dispose();
+}
