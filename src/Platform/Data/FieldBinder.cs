@@ -15,15 +15,19 @@ namespace Morvane.Platform.Data;
 /// </summary>
 public sealed class FieldBinder
 {
+    private const int LongestQuotedValue = 40;
+
     private readonly Engine _engine;
     private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly string _source;
+    private readonly ValueDisclosure _disclosure;
 
-    public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source)
+    public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, ValueDisclosure disclosure = ValueDisclosure.ShortValues)
     {
         _engine = engine;
         _objects = objects;
         _source = source;
+        _disclosure = disclosure;
     }
 
     public void Bind(object target, JsonElement fields)
@@ -63,10 +67,23 @@ public sealed class FieldBinder
         {
             return ConvertCore(value, type, where);
         }
+        catch (Exception e) when (_disclosure == ValueDisclosure.None && e is InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            // Those texts may quote the value (a colour, an id, a name, a number out of range), and
+            // so may their causes: the error of a secret says where and what kind, and keeps no cause.
+            throw new InvalidDataException($"{where}: expected {ValueKinds.Expected(type)}, found {ValueKinds.Found(value)}.");
+        }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
-            throw new InvalidDataException($"{where}: the value {value.GetRawText()} does not fit a {type.Name} ({e.Message})", e);
+            throw new InvalidDataException($"{where}: {Quote(value)} does not fit a {type.Name} ({e.Message})", e);
         }
+    }
+
+    /// <summary>A short value as written; a long one only by its kind and length, so an error stays one readable line.</summary>
+    private static string Quote(JsonElement value)
+    {
+        var raw = value.GetRawText();
+        return raw.Length <= LongestQuotedValue ? "the value " + raw : $"the value ({ValueKinds.Found(value)}, {raw.Length} characters)";
     }
 
     private object? ConvertCore(JsonElement value, Type type, string where)

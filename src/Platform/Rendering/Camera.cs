@@ -15,6 +15,14 @@ public sealed class Camera : Component
     public bool DrawsWorld = true;
     public Color ClearColor = new(0.45f, 0.62f, 0.82f, 1f);
 
+    /// <summary>With a sky, the background is a gradient from <see cref="SkyTop"/> down to <see cref="SkyHorizon"/> instead of the clear colour.</summary>
+    public bool DrawsSky;
+    public Color SkyTop = new(0.30f, 0.52f, 0.82f, 1f);
+    public Color SkyHorizon = new(0.78f, 0.85f, 0.92f, 1f);
+
+    /// <summary>How far the camera sees, in metres.</summary>
+    public float FarClip = 2000f;
+
     public CameraView View
     {
         get
@@ -23,7 +31,7 @@ public sealed class Camera : Component
             var rotation = Transform.Rotation;
             var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
             var up = Vector3.Transform(Vector3.UnitY, rotation);
-            return new CameraView(position, position + forward, up, FieldOfView, Orthographic);
+            return new CameraView(position, position + forward, up, FieldOfView, Orthographic, FarClip);
         }
     }
 }

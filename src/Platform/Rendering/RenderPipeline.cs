@@ -20,8 +20,21 @@ internal static class RenderPipeline
         device.BeginFrame(clear);
 
         var drawables3D = objects.SelectMany(o => o.Components).Where(c => c.IsActiveAndEnabled).OfType<IDrawable3D>().ToArray();
-        foreach (var camera in cameras.Where(c => c.DrawsWorld))
+        var worldCameras = cameras.Where(c => c.DrawsWorld).ToArray();
+        if (worldCameras.Length > 0)
         {
+            var sun = objects.SelectMany(o => o.GetComponents<SunLight>()).FirstOrDefault(s => s.IsActiveAndEnabled);
+            var quality = engine.Application.QualityLevel;
+            device.SetLighting(sun?.LightingFor(quality) ?? SceneLighting.Default with { Quality = quality });
+        }
+
+        foreach (var camera in worldCameras)
+        {
+            if (camera.DrawsSky)
+            {
+                device.DrawSkyGradient(camera.SkyTop, camera.SkyHorizon);
+            }
+
             device.Begin3D(camera.View);
             foreach (var drawable in drawables3D)
             {

@@ -1,3 +1,6 @@
+using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
+
 namespace Morvane.Tools.ContentTool.Releases;
 
 /// <summary>
@@ -8,21 +11,20 @@ namespace Morvane.Tools.ContentTool.Releases;
 internal static class ReleaseFiles
 {
     public const string DefaultManifestName = "bundles_manifest.json";
-    public const string SignatureExtension = ".drsig";
-    public const string DeltaFolder = "DeltaPatches";
-    public const string LockFileName = "qel.lockfile";
+    public const string SignatureExtension = "." + FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION;
+    public const string LockFileName = FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME;
+
+    /// <summary>The folder devices fetch patches from, the runtime's own name for it.</summary>
+    public static readonly string DeltaFolder = QelConfigAPI.OCTO_DELTAS_FOLDER_NAME;
 
     /// <summary>
-    /// Whether a name can be a file directly in a device's content folder and on every backend:
-    /// no folder part, no "." or "..", no control characters. Disk names and patch names come
-    /// from the content source and end up as paths on servers and devices.
+    /// Whether a name can be a file directly in a device's content folder and on every backend.
+    /// Disk names and patch names come from the content source and end up as paths on servers and
+    /// devices, so the tool holds them to the rule devices apply, plus no blanks at either end,
+    /// which no file system shows.
     /// </summary>
     public static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrEmpty(name)
-        && name is not "." and not ".."
-        && name.IndexOfAny(['/', '\\', ':']) < 0
-        && !name.Any(char.IsControl)
-        && name.Trim().Length == name.Length;
+        LocalStoragePaths.IsPlainFileName(name) && name.Trim().Length == name.Length;
 
     /// <summary>Names a bundle may not take because the release itself needs them.</summary>
     public static bool IsReserved(string name, string manifestName) =>

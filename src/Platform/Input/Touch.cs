@@ -4,11 +4,3 @@ namespace Morvane.Platform.Input;
 
 /// <summary>One touch, or the mouse acting as one.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
-
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-}
