@@ -9,7 +9,7 @@ namespace Morvane.Tools.ContentTool.Tests.Releases;
 
 public sealed class ManifestStepTests : IDisposable
 {
-    private const string Manifest = "bundles_manifest.json";
+    private const string Manifest = "bundles.json";
 
     private readonly ContentFixture _content = new();
 
@@ -79,7 +79,7 @@ public sealed class ManifestStepTests : IDisposable
     public void The_release_time_on_the_command_line_wins_and_a_malformed_one_is_a_usage_error()
     {
         var source = _content.WriteSource("s1", "01/12/2026 10:00:00", ContentFixture.Bytes(700, 1), ContentFixture.Bytes(200, 2), ContentFixture.Bytes(50, 3));
-        var list = Path.Combine(source, "bundles.json");
+        var list = Path.Combine(source, "bundle-list.json");
         Tool.Ok("manifest", "--bundles", list, "--out", _content["r"], "--key", _content.PrivateKeyPath, "--release-time", "24/12/2026 15:30:05");
         Assert.Equal("24/12/2026 15:30:05", ReadManifest(_content["r"]).LastModifiedTime);
 
@@ -95,7 +95,7 @@ public sealed class ManifestStepTests : IDisposable
         var release = _content.Release(source, "r1");
         var before = File.ReadAllBytes(Path.Combine(release, Manifest));
 
-        var result = Tool.Run("manifest", "--bundles", Path.Combine(source, "bundles.json"), "--out", release, "--key", _content.PrivateKeyPath, "--release-time", "02/12/2026 10:00:00");
+        var result = Tool.Run("manifest", "--bundles", Path.Combine(source, "bundle-list.json"), "--out", release, "--key", _content.PrivateKeyPath, "--release-time", "02/12/2026 10:00:00");
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("the output folder is not empty", result.Error, StringComparison.Ordinal);

@@ -10,57 +10,57 @@ public sealed class SourceErrorTests
         {
             "missing dependency",
             """{ "Bundles": [ { "DiskName": "route", "File": "a.bin", "DependentBundles": ["props"] } ] }""",
-            "bundles.json: bundle 'route': depends on 'props', which the list does not name."
+            "bundle-list.json: bundle 'route': depends on 'props', which the list does not name."
         },
         {
             "dependency cycle",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependentBundles": ["b"] }, { "DiskName": "b", "File": "a.bin", "DependentBundles": ["c"] }, { "DiskName": "c", "File": "a.bin", "DependentBundles": ["a"] } ] }""",
-            "bundles.json: bundle 'a': dependency cycle a -> b -> c -> a."
+            "bundle-list.json: bundle 'a': dependency cycle a -> b -> c -> a."
         },
         {
             "depends on itself",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependentBundles": ["a"] } ] }""",
-            "bundles.json: bundle 'a': dependency cycle a -> a."
+            "bundle-list.json: bundle 'a': dependency cycle a -> a."
         },
         {
             "duplicate name",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin" }, { "DiskName": "a", "File": "a.bin" } ] }""",
-            "bundles.json: bundle 'a': the name is used twice (entries #1 and #2)."
+            "bundle-list.json: bundle 'a': the name is used twice (entries #1 and #2)."
         },
         {
             "names differing in case are two bundles, but a missing file is not",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin" }, { "DiskName": "A", "File": "missing.bin" } ] }""",
-            "bundles.json: bundle 'A': File 'missing.bin' does not exist."
+            "bundle-list.json: bundle 'A': File 'missing.bin' does not exist."
         },
         {
             "missing asset",
             """{ "Bundles": [ { "DiskName": "a", "Assets": ["scenes/route.json"] } ] }""",
-            "bundles.json: bundle 'a': asset 'scenes/route.json' does not exist."
+            "bundle-list.json: bundle 'a': asset 'scenes/route.json' does not exist."
         },
         {
             "path out of the source",
             """{ "Bundles": [ { "DiskName": "a", "File": "../outside.bin" } ] }""",
-            "bundles.json: bundle 'a': '../outside.bin' lies outside the source folder."
+            "bundle-list.json: bundle 'a': '../outside.bin' lies outside the source folder."
         },
         {
             "disk name with a folder",
             """{ "Bundles": [ { "DiskName": "../a", "File": "a.bin" } ] }""",
-            "bundles.json: bundle '../a': DiskName must be a plain file name"
+            "bundle-list.json: bundle '../a': DiskName must be a plain file name"
         },
         {
             "disk name the release needs",
             """{ "Bundles": [ { "DiskName": "qel.lockfile", "File": "a.bin" } ] }""",
-            "bundles.json: bundle 'qel.lockfile': DiskName must be a plain file name"
+            "bundle-list.json: bundle 'qel.lockfile': DiskName must be a plain file name"
         },
         {
             "misspelt member",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependantBundles": [] } ] }""",
-            "bundles.json: line 1: "
+            "bundle-list.json: line 1: "
         },
         {
             "no bundles",
             """{ "Bundles": [] }""",
-            "bundles.json: the list names no bundles."
+            "bundle-list.json: the list names no bundles."
         },
     };
 
@@ -72,7 +72,7 @@ public sealed class SourceErrorTests
         var source = Directory.CreateDirectory(folder["source"]).FullName;
         File.WriteAllText(Path.Combine(source, "a.bin"), "bundle bytes");
         File.WriteAllText(folder["outside.bin"], "not part of the source");
-        File.WriteAllText(Path.Combine(source, "bundles.json"), list);
+        File.WriteAllText(Path.Combine(source, "bundle-list.json"), list);
 
         var result = Tool.Run("build", "--source", source, "--out", folder["out"], "--key", folder["no-key-needed-before-the-list-is-checked.pem"]);
 

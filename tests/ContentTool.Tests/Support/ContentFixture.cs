@@ -40,7 +40,7 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "route.bin"), route);
         File.WriteAllBytes(Path.Combine(folder, "props.bin"), props);
         File.WriteAllBytes(Path.Combine(folder, "plugin.bin"), plugin);
-        File.WriteAllText(Path.Combine(folder, "bundles.json"), $$"""
+        File.WriteAllText(Path.Combine(folder, "bundle-list.json"), $$"""
             {
               "BundleBuildVersion": "{{version}}",
               "ReleaseTime": "{{releaseTime}}",
@@ -57,7 +57,7 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Builds a source into a release folder with the manifest step.</summary>
     public string Release(string source, string output)
     {
-        Tool.Ok("manifest", "--bundles", Path.Combine(source, "bundles.json"), "--out", _folder[output], "--key", PrivateKeyPath);
+        Tool.Ok("manifest", "--bundles", Path.Combine(source, "bundle-list.json"), "--out", _folder[output], "--key", PrivateKeyPath);
         return _folder[output];
     }
 

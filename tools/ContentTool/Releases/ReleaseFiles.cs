@@ -10,7 +10,7 @@ namespace Morvane.Tools.ContentTool.Releases;
 /// </summary>
 internal static class ReleaseFiles
 {
-    public const string DefaultManifestName = "bundles_manifest.json";
+    public const string DefaultManifestName = "bundles.json";
     public const string SignatureExtension = "." + FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION;
     public const string LockFileName = FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME;
 

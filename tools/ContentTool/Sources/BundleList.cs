@@ -1,14 +1,14 @@
 namespace Morvane.Tools.ContentTool.Sources;
 
 /// <summary>
-/// The bundle list of a content source ("bundles.json"): the manifest's flags and, per bundle,
+/// The bundle list of a content source ("bundle-list.json"): the manifest's flags and, per bundle,
 /// its names, type, dependencies and where its bytes come from. Member names are the manifest's
 /// own where they mean the same; unknown members are refused, so a misspelt flag is not
 /// silently dropped from a release.
 /// </summary>
 internal sealed class BundleList
 {
-    public const string DefaultFileName = "bundles.json";
+    public const string DefaultFileName = "bundle-list.json";
 
     public string? BundleBuildVersion { get; set; }
 
