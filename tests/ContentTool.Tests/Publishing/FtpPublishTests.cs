@@ -46,17 +46,7 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
             FtpDownloadPassword = _server.Password,
             FtpConnectionTimeout = 10_000,
         }));
-        foreach (var (logicalName, path) in release.Files())
-        {
-            var stream = await handler.GetFileStreamFromServerAsync(logicalName);
-            Assert.True(stream is not null, logicalName + " did not come through the FTP handler");
-            await using (stream)
-            {
-                using var copy = new MemoryStream();
-                await stream.CopyToAsync(copy, TestContext.Current.CancellationToken);
-                Assert.Equal(await File.ReadAllBytesAsync(path, TestContext.Current.CancellationToken), copy.ToArray());
-            }
-        }
+        await DeviceFetch.AssertServesReleaseAsync(handler, release);
 
         Assert.False(await handler.IsLockfilePresentOnServerAsync());
     }

@@ -31,18 +31,7 @@ public sealed class PublishTests : IDisposable
             UseDigitalSignedBundles = true,
         }));
 
-        Assert.Contains(release.Files(), f => f.LogicalName.StartsWith("DeltaPatches/", StringComparison.Ordinal));
-        foreach (var (logicalName, path) in release.Files())
-        {
-            var stream = await handler.GetFileStreamFromServerAsync(logicalName);
-            Assert.True(stream is not null, logicalName + " did not come through the handler");
-            await using (stream)
-            {
-                using var copy = new MemoryStream();
-                await stream.CopyToAsync(copy, TestContext.Current.CancellationToken);
-                Assert.Equal(await File.ReadAllBytesAsync(path, TestContext.Current.CancellationToken), copy.ToArray());
-            }
-        }
+        await DeviceFetch.AssertServesReleaseAsync(handler, release);
 
         Assert.False(await handler.IsLockfilePresentOnServerAsync());
 

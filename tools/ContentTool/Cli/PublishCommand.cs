@@ -33,7 +33,7 @@ internal static class PublishCommand
                 throw ToolException.Usage("publish: an FTP server takes the Ftp layout; give --backend Ftp.");
             }
 
-            await using IPublishTarget target = connection is null ? new FolderTarget(toFolder!) : await FtpTarget.ConnectAsync(connection, token);
+            await using IPublishTarget target = connection is null ? new FolderTarget(toFolder!) : await FtpSite.ConnectAsync(connection, token);
             var files = folder.Files().Count * names.Length;
             var written = await console.WithProgressAsync("Publishing", files, progress => Publisher.PublishAsync(folder, kind, names, target, progress, token));
             console.Line($"Published {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} to {target.Description} for {string.Join(", ", names)}: {written.Count - names.Length} files; the lock files are removed.");

@@ -68,7 +68,7 @@ internal sealed class ToolConsole
         Output.Write(table);
     }
 
-    /// <summary>Runs <paramref name="work"/>, which reports each finished item by name, under one progress bar of <paramref name="total"/> items.</summary>
+    /// <summary>Runs <paramref name="work"/>, which reports each finished item by name, under one progress bar of <paramref name="total"/> items (0 when not known).</summary>
     public async Task<T> WithProgressAsync<T>(string title, int total, Func<Action<string>, Task<T>> work)
     {
         if (!Output.Profile.Capabilities.Interactive)
@@ -83,6 +83,9 @@ internal sealed class ToolConsole
             .StartAsync(async context =>
             {
                 var task = context.AddTask(Markup.Escape(title), maxValue: Math.Max(1, total));
+
+                // Some work learns its size only as it goes (verify reads the manifest first).
+                task.IsIndeterminate = total <= 0;
                 result = await work(item =>
                 {
                     task.Increment(1);

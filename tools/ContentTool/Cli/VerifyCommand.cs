@@ -44,7 +44,7 @@ internal static class VerifyCommand
                 locate = name => PublishLayout.Location(kind, platformName, name);
             }
 
-            await using IReleaseReader reader = connection is null ? new FolderReader(folderPath!) : await FtpReader.ConnectAsync(connection, token);
+            await using IReleaseReader reader = connection is null ? new FolderReader(folderPath!) : await FtpSite.ConnectAsync(connection, token);
             var verifier = new ReleaseVerifier(reader, locate, cli.Common.ManifestNameOf(parse), await File.ReadAllTextAsync(keyPath, token));
             var report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(progress, token));
             foreach (var problem in report.Problems)
