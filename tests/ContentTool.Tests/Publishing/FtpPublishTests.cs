@@ -52,6 +52,32 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
     }
 
     [Fact]
+    public void Over_ftps_the_servers_certificate_must_be_trusted()
+    {
+        ServerAvailability.Require(_server.MissingReason);
+        var release = SampleReleases.Update(_content);
+        var address = $"ftps://127.0.0.1:{_server.SecurePort}/secure";
+        string[] publish = ["publish", "--release", release, "--backend", "Ftp", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "Android"];
+
+        Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, _server.Password);
+        try
+        {
+            var refused = Tool.Run(publish);
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("certificate", Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.OrdinalIgnoreCase);
+            Assert.False(Directory.Exists(Path.Combine(_server.Root, "secure")));
+
+            Tool.Ok([.. publish, "--ftp-ca", _server.Certificates.GoodCertificateFile]);
+            var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--ftp-ca", _server.Certificates.GoodCertificateFile, "--platform", "Android", "--public-key", _content.PublicKeyPath);
+            Assert.True(verified.ExitCode == 0, verified.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, null);
+        }
+    }
+
+    [Fact]
     public void Without_the_password_in_the_environment_nothing_is_sent()
     {
         var release = SampleReleases.Update(_content);
