@@ -13,7 +13,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 var sizeMib = ArgValue(args, "--size-mib", 512);
-var runs = ArgValue(args, "--runs", 3);
+var runs = ArgValue(args, "--runs", 5);
 var work = Directory.CreateTempSubdirectory("morvane-bench-").FullName;
 try
 {
@@ -38,7 +38,8 @@ try
         new("dd bs=128k (read/write loop)", () => Run("dd", "if=\"$1\" of=\"$2\" bs=128k status=none", input, catOutput)),
     };
 
-    // Interleaved, so a change in the machine's load touches every row alike.
+    // Interleaved, so a change in the machine's load touches every row alike; each round is one
+    // pair of the openssl digests and the writers, compared within the round below.
     for (var i = 0; i < runs; i++)
     {
         foreach (var s in scenarios)
@@ -58,9 +59,19 @@ try
         Console.WriteLine($"| {s.Name,-36} | {s.Median,8:0.000} | {bytes / 1e6 / s.Median,6:0} | {all} |");
     }
 
+    // The machine may be shared: a ratio within one round is worth more than one of medians.
+    Console.WriteLine();
+    Console.WriteLine("per pair, verify on, 15360 B: writer / (openssl dgst -sha1 + openssl dgst -sha256), goal <= 0.80");
+    for (var i = 0; i < runs; i++)
+    {
+        var pair = scenarios[0].Times[i] + scenarios[1].Times[i];
+        var writer = scenarios[2].Times[i];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: {writer:0.000} / ({scenarios[0].Times[i]:0.000} + {scenarios[1].Times[i]:0.000}) = {writer / pair:0.00}"));
+    }
+
     var dgst = scenarios[0].Median + scenarios[1].Median;
     Console.WriteLine();
-    Console.WriteLine($"verify on, 15360 B : writer / (sha1 + sha256 dgst) = {scenarios[2].Median:0.000} / {dgst:0.000} = {scenarios[2].Median / dgst:0.00} (goal <= 1.25)");
+    Console.WriteLine($"verify on, 15360 B : writer / (sha1 + sha256 dgst) = {scenarios[2].Median:0.000} / {dgst:0.000} = {scenarios[2].Median / dgst:0.00} (goal <= 0.80)");
     Console.WriteLine($"verify on, 81920 B : writer / (sha1 + sha256 dgst) = {scenarios[3].Median / dgst:0.00}");
     Console.WriteLine($"verify on, 1 MiB   : writer / (sha1 + sha256 dgst) = {scenarios[4].Median / dgst:0.00}");
     Console.WriteLine($"verify off, 81920 B: writer / cat                 = {scenarios[6].Median:0.000} / {scenarios[5].Median:0.000} = {scenarios[6].Median / scenarios[5].Median:0.00}");

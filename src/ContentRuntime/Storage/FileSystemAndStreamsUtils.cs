@@ -26,8 +26,6 @@ public static partial class FileSystemAndStreamsUtils
     /// <summary>Extension of signature files on the server.</summary>
     public const string SIGNATURE_FILE_EXTENSION = "drsig";
 
-    public const string TemporaryFileExtension = ".tmp";
-
     private const string InvalidWriterParamsMessage = "FileStreamHandler: Invalid params. Can not write stream to local storage";
 
     // The writer's own buffers on both sides of the copy, apart from the copy's working buffer.
@@ -103,7 +101,7 @@ public static partial class FileSystemAndStreamsUtils
 
         var source = payload.SourceStream!;
         var finalPath = payload.LocalStoragePath;
-        var outputPath = payload.UseTemporaryFile ? finalPath + TemporaryFileExtension : finalPath;
+        var outputPath = payload.UseTemporaryFile ? finalPath + LocalStoragePaths.TemporaryFileSuffix : finalPath;
 
         // Set once this writer has opened the output, cleared once the file is in place: only a
         // file this writer made is deleted on the way out, never one another writer holds open.
@@ -118,8 +116,6 @@ public static partial class FileSystemAndStreamsUtils
         {
             output = OpenOutputFile(outputPath);
             outputToDelete = outputPath;
-            output.SetLength(0);
-            await output.FlushAsync();
 
             // One pass feeds both engines: the bytes are hashed as they go by, never read again.
             if (payload.VerifyDigitalSignature)
@@ -130,6 +126,14 @@ public static partial class FileSystemAndStreamsUtils
             if (payload.VerifyIntegrityChecksum)
             {
                 checksumHash = DigitalSigning.GetChecksumHashAlgorithm();
+            }
+
+            // Limited before the read-ahead buffer, so that not even the buffer reads past the limit.
+            SizeLimitedReadStream? limited = null;
+            if (payload.ExpectedSize is { } expectedSize)
+            {
+                limited = new SizeLimitedReadStream(source, expectedSize);
+                source = limited;
             }
 
             if (source is not MemoryStream)
@@ -155,6 +159,12 @@ public static partial class FileSystemAndStreamsUtils
             source.Close();
 
             var shortName = Path.GetFileNameWithoutExtension(finalPath);
+            if (limited?.LimitExceeded == true)
+            {
+                VrtLogger.LogMessage("FileStreamHandler: The file <" + shortName + "> goes on past its expected size of " + payload.ExpectedSize + " bytes. Not written.", VrtLogger.LogSeverity.Error);
+                return response;
+            }
+
             if (checksumHash is not null)
             {
                 if (!payload.HeadlessLibraryMode)
@@ -342,7 +352,37 @@ public static partial class FileSystemAndStreamsUtils
         File.Move(sourcePath, destinationPath, overwrite: true);
 
     private static FileStream DefaultOpenOutputFile(string path) =>
-        new(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
+        CreateFreshFile(path, TransferBufferSize, FileOptions.Asynchronous);
+
+    /// <summary>
+    /// Opens a new, empty file for writing at <paramref name="path"/>, removing a file already
+    /// there. Always a new file, never an old one cut to nothing: on ext4 a file truncated to zero
+    /// is flushed to disk when it is closed, which costs a large write its speed and slows
+    /// whatever touches the disk next. A file another writer holds open is left alone and the
+    /// open fails.
+    /// </summary>
+    internal static FileStream CreateFreshFile(string path, int bufferSize, FileOptions options)
+    {
+        try
+        {
+            return CreateNewFile(path, bufferSize, options);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Taken before it is removed, so that a file someone holds open (a stale temporary
+            // file still in use, an input reached through another name) makes this open fail
+            // instead of vanishing under its owner.
+            using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Delete))
+            {
+                File.Delete(path);
+            }
+
+            return CreateNewFile(path, bufferSize, options);
+        }
+    }
+
+    private static FileStream CreateNewFile(string path, int bufferSize, FileOptions options) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, options);
 
     private static async Task WaitUntilIdleAsync(HashingReadStream hashing)
     {

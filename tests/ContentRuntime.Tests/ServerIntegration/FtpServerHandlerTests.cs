@@ -354,7 +354,7 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         };
         var handler = new FtpServerHandler
         {
-            TrustAnchorForTests = anchor switch
+            TrustAnchor = anchor switch
             {
                 Anchor.Good when ftp.MissingReason is null => ftp.Certificates.Good,
                 Anchor.WrongName => ftp.Certificates.WrongName,

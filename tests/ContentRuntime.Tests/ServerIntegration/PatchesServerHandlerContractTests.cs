@@ -62,6 +62,33 @@ public sealed class PatchesServerHandlerContractTests
         Assert.Equal([expectedLine], t.Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_substitute_answers_every_name_while_its_scope_lives_and_scopes_restore_in_order()
+    {
+        using var t = new ServerTestEngine();
+        var outer = new ExposedHandler();
+        var inner = new ExposedHandler();
+
+        using (PatchesServerHandlerFactory.Substitute(outer))
+        {
+            Assert.All(new[] { HttpName, "NoSuchBackend", "", null }, name => Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(name)));
+
+            var innerScope = PatchesServerHandlerFactory.Substitute(inner);
+            Assert.Same(inner, PatchesServerHandlerFactory.GetCreate(FtpName));
+            innerScope.Dispose();
+            Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(FtpName));
+
+            // Disposing an ended scope again must not undo the outer one.
+            innerScope.Dispose();
+            Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(FtpName));
+        }
+
+        Assert.IsType<HttpServerHandler>(PatchesServerHandlerFactory.GetCreate(HttpName));
+        Assert.Null(PatchesServerHandlerFactory.GetCreate("NoSuchBackend"));
+        Assert.Equal(["PatchingServerHandlerFactory: Failed to obtain patching handler type for name <NoSuchBackend>"], t.Lines(LogLevel.Error));
+        Assert.Equal("handler", Assert.Throws<ArgumentNullException>(() => PatchesServerHandlerFactory.Substitute(null!)).ParamName);
+    }
+
     [Theory]
     [InlineData("DeltaPatches/p1.delta", "DeltaPatches_p1.delta")]
     [InlineData("a/b/c.bin", "a_b_c.bin")]

@@ -3,7 +3,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class InProgressManifestTests
 {
@@ -15,7 +15,7 @@ public sealed class InProgressManifestTests
         var server = ManifestSamples.Server();
         var serverJson = ManifestJson.ToJson(server);
 
-        var inProgress = QelRuntimeAPI.GetInProgressManifestForTests(null, server);
+        var inProgress = QelRuntimeAPI.GetInProgressManifest(null, server);
 
         Assert.NotSame(server, inProgress);
         Assert.Null(inProgress.LastModifiedTime);
@@ -33,19 +33,19 @@ public sealed class InProgressManifestTests
         local.BundleBuildVersion = "old";
         var bundles = local.Bundles;
 
-        var inProgress = QelRuntimeAPI.GetInProgressManifestForTests(local, new AssetBundlesInfo { BundleBuildVersion = "new" });
+        var inProgress = QelRuntimeAPI.GetInProgressManifest(local, new AssetBundlesInfo { BundleBuildVersion = "new" });
 
         Assert.Same(local, inProgress);
         Assert.Same(bundles, inProgress.Bundles);
         Assert.Equal("old", inProgress.BundleBuildVersion);
         Assert.Null(inProgress.LastModifiedTime);
-        Assert.Empty(QelRuntimeAPI.GetInProgressManifestForTests(new AssetBundlesInfo(), new AssetBundlesInfo()).Bundles!);
+        Assert.Empty(QelRuntimeAPI.GetInProgressManifest(new AssetBundlesInfo(), new AssetBundlesInfo()).Bundles!);
     }
 
     [Fact]
     public void Without_a_server_manifest_there_is_nothing_to_record()
     {
-        var error = Assert.ThrowsAny<ArgumentException>(() => QelRuntimeAPI.GetInProgressManifestForTests(new AssetBundlesInfo(), null));
+        var error = Assert.ThrowsAny<ArgumentException>(() => QelRuntimeAPI.GetInProgressManifest(new AssetBundlesInfo(), null));
 
         Assert.Equal("QEL Runtime Core: No remote manifest data. Could not determine in-progress manifest!", error.Message);
     }
@@ -57,8 +57,8 @@ public sealed class InProgressManifestTests
         var local = Local();
         var server = ServerEntry("routes_ghats");
 
-        runtime.ProcessAndWriteInProgressManifestForTests(local, server, afterDowload: false);
-        runtime.ProcessAndWriteInProgressManifestForTests(local, ServerEntry("brand_new"), afterDowload: false);
+        runtime.ProcessAndWriteInProgressManifest(local, server, afterDowload: false);
+        runtime.ProcessAndWriteInProgressManifest(local, ServerEntry("brand_new"), afterDowload: false);
 
         Assert.Equal(["core_plugins", "routes_ghats", "brand_new"], local.Bundles!.Select(b => b.DiskName));
         var moved = local.Bundles![1];
@@ -75,7 +75,7 @@ public sealed class InProgressManifestTests
         var local = Local();
         var server = ServerEntry("routes_ghats");
 
-        runtime.ProcessAndWriteInProgressManifestForTests(local, server, afterDowload: true);
+        runtime.ProcessAndWriteInProgressManifest(local, server, afterDowload: true);
 
         Assert.Equal(["routes_ghats", "core_plugins"], local.Bundles!.Select(b => b.DiskName));
         var entry = local.Bundles![0];
@@ -96,7 +96,7 @@ public sealed class InProgressManifestTests
         var server = ServerEntry("routes_ghats");
         server.PatchData!.BaseBundleContentHash = local.Bundles![0].PatchData!.BaseBundleContentHash;
 
-        runtime.ProcessAndWriteInProgressManifestForTests(local, server, afterDowload: true);
+        runtime.ProcessAndWriteInProgressManifest(local, server, afterDowload: true);
 
         Assert.Equal("base+sig", local.Bundles[0].PatchData!.BaseBundleDigitalSignatureBase64);
         Assert.Equal("new-hash", local.Bundles[0].ContentHash);
@@ -109,7 +109,7 @@ public sealed class InProgressManifestTests
         var local = Local();
         var before = ManifestJson.ToJson(local);
 
-        runtime.ProcessAndWriteInProgressManifestForTests(local, ServerEntry("Routes_Ghats"), afterDowload: true);
+        runtime.ProcessAndWriteInProgressManifest(local, ServerEntry("Routes_Ghats"), afterDowload: true);
 
         Assert.Equal(before, ManifestJson.ToJson(local));
         Assert.Equal(before, File.ReadAllText(Path.Combine(t.DataDir, ManifestName)));
@@ -120,9 +120,9 @@ public sealed class InProgressManifestTests
     {
         using var t = NewRuntime(out var runtime);
 
-        Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifestForTests(null!, ServerEntry("a"), false)).ParamName);
-        Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifestForTests(new AssetBundlesInfo(), ServerEntry("a"), false)).ParamName);
-        Assert.Equal("lastProcessedBundle", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifestForTests(Local(), null!, true)).ParamName);
+        Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(null!, ServerEntry("a"), false)).ParamName);
+        Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(new AssetBundlesInfo(), ServerEntry("a"), false)).ParamName);
+        Assert.Equal("lastProcessedBundle", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(Local(), null!, true)).ParamName);
         Assert.False(File.Exists(Path.Combine(t.DataDir, ManifestName)));
     }
 
@@ -135,7 +135,7 @@ public sealed class InProgressManifestTests
 
     private static AssetBundlesInfo Local()
     {
-        var local = QelRuntimeAPI.GetInProgressManifestForTests(ManifestSamples.Server(), ManifestSamples.Server());
+        var local = QelRuntimeAPI.GetInProgressManifest(ManifestSamples.Server(), ManifestSamples.Server());
         local.Bundles![0].PatchData!.BaseBundleDigitalSignatureBase64 = "base+sig";
         return local;
     }

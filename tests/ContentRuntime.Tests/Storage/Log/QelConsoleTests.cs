@@ -2,7 +2,7 @@ using Morvane.Platform.Ui;
 using Vrt.Halvesta.Core.Ui;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.Core;
+namespace Vrt.Halvesta.Tests.Storage.Log;
 
 public sealed class QelConsoleTests
 {

@@ -5,7 +5,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Storage;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class LocalManifestTests
 {

@@ -5,12 +5,11 @@ using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.DeltaEngine;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.DeltaPatching;
+namespace Vrt.Halvesta.Tests.Core.DeltaPatching;
 
 public sealed class DeltaPatchingHandlerTests : IDisposable
 {
     private readonly TestEngine _engine = new();
-    private readonly IDeltaPatchEngine _originalEngine = DeltaPatchingHandler.Engine;
     private readonly byte[] _basis;
     private readonly byte[] _newFile;
     private readonly byte[] _delta;
@@ -30,7 +29,6 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
 
     public void Dispose()
     {
-        DeltaPatchingHandler.Engine = _originalEngine;
         _engine.Dispose();
     }
 
@@ -73,10 +71,7 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
     public async Task Apply_Failure_AnswersFalse_WithOneErrorLine_AndStillClosesTheInputs(string name)
     {
         var (basisBytes, deltaBytes, nullOutput, engine) = FailureCases[name](this);
-        if (engine is not null)
-        {
-            DeltaPatchingHandler.Engine = engine;
-        }
+        using var substitute = engine is null ? null : DeltaPatchingHandler.SubstituteEngine(engine);
 
         var basis = basisBytes is null ? null : new MemoryStream(basisBytes);
         var delta = deltaBytes is null ? null : new MemoryStream(deltaBytes);
@@ -92,6 +87,20 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
         Assert.False(basis?.CanRead ?? false);
         Assert.False(delta?.CanRead ?? false);
         Assert.True(output?.CanWrite ?? true);
+    }
+
+    [Fact]
+    public async Task A_substituted_engine_serves_until_its_scope_ends_and_ours_serves_again()
+    {
+        using (DeltaPatchingHandler.SubstituteEngine(new FailingEngine(throws: false)))
+        {
+            Assert.False(await DeltaPatchingHandler.ApplyDeltaPatch(new MemoryStream(_basis), new MemoryStream(_delta), new MemoryStream(), new DeltaPatcherDelegateProgressReporter(null)));
+        }
+
+        var output = new MemoryStream();
+        Assert.True(await DeltaPatchingHandler.ApplyDeltaPatch(new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null)));
+        Assert.Equal(_newFile, output.ToArray());
+        Assert.Equal("engine", Assert.Throws<ArgumentNullException>(() => DeltaPatchingHandler.SubstituteEngine(null!)).ParamName);
     }
 
     [Fact]
@@ -195,6 +204,97 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
         Assert.False(File.Exists(deltaPath));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public async Task Apply_WithAnExpectedLengthTheDeltaDoesNotBuild_WritesNothing_AndAnswersFalse(int difference)
+    {
+        var output = new MemoryStream();
+
+        var applied = await DeltaPatchingHandler.ApplyDeltaPatch(
+            new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null), _newFile.Length + difference);
+
+        Assert.False(applied);
+        Assert.Equal(0, output.Length);
+        var line = Assert.Single(_engine.Lines(LogLevel.Error));
+        Assert.StartsWith("DeltaPatcher: Delta patch not applied (LengthMismatch): ", line, StringComparison.Ordinal);
+        Assert.True(await DeltaPatchingHandler.ApplyDeltaPatch(
+            new MemoryStream(_basis), new MemoryStream(_delta), output, new DeltaPatcherDelegateProgressReporter(null), _newFile.Length));
+        Assert.Equal(_newFile, output.ToArray());
+    }
+
+    public enum Publish
+    {
+        SignatureOverItsBasis,
+        SignatureOverItsBasisByAnotherName,
+        DeltaOverTheNewerFile,
+        DeltaOverTheSignature,
+    }
+
+    // An output equal to an input used to fail on opening and then delete that input while cleaning up.
+    [Theory]
+    [InlineData(Publish.SignatureOverItsBasis)]
+    [InlineData(Publish.SignatureOverItsBasisByAnotherName)]
+    [InlineData(Publish.DeltaOverTheNewerFile)]
+    [InlineData(Publish.DeltaOverTheSignature)]
+    public void Publishing_OverAnInput_IsRefused_AndLeavesTheInputWhole(Publish which)
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var newPath = Path.Combine(_engine.Home, "bundle.v2");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        File.WriteAllBytes(newPath, _newFile);
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+        var signature = File.ReadAllBytes(signaturePath);
+
+        Action publish = which switch
+        {
+            Publish.SignatureOverItsBasis => () => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, basisPath),
+            Publish.SignatureOverItsBasisByAnotherName => () => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, Path.Combine(_engine.Home, ".", "sub", "..", "bundle.v1")),
+            Publish.DeltaOverTheNewerFile => () => DeltaPatchingHandler.CreateDeltaFile(newPath, signaturePath, newPath),
+            _ => () => DeltaPatchingHandler.CreateDeltaFile(newPath, signaturePath, signaturePath),
+        };
+
+        var error = Assert.Throws<ArgumentException>(publish);
+
+        Assert.Contains("is also an input", error.Message, StringComparison.Ordinal);
+        Assert.Equal(_basis, File.ReadAllBytes(basisPath));
+        Assert.Equal(_newFile, File.ReadAllBytes(newPath));
+        Assert.Equal(signature, File.ReadAllBytes(signaturePath));
+    }
+
+    [Fact]
+    public void Publishing_ToAnOutputSomeoneHoldsOpen_Raises_AndLeavesThatFileAlone()
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        using (var held = new FileStream(signaturePath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            held.Write("held"u8);
+            held.Flush();
+
+            Assert.ThrowsAny<IOException>(() => DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath));
+        }
+
+        Assert.Equal("held"u8.ToArray(), File.ReadAllBytes(signaturePath));
+    }
+
+    [Fact]
+    public void Publishing_AgainReplacesTheEarlierOutputWhole()
+    {
+        var basisPath = Path.Combine(_engine.Home, "bundle.v1");
+        var signaturePath = Path.Combine(_engine.Home, "bundle.v1.octosig");
+        File.WriteAllBytes(basisPath, _basis);
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+        var signature = File.ReadAllBytes(signaturePath);
+        File.WriteAllBytes(signaturePath, [.. signature, .. new byte[100_000]]);
+
+        DeltaPatchingHandler.GenerateSignatureForFile(basisPath, signaturePath);
+
+        Assert.Equal(signature, File.ReadAllBytes(signaturePath));
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
@@ -205,7 +305,7 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
     /// <summary>An engine that fails, for the failure paths of the seam and the pipeline behind it.</summary>
     private sealed class FailingEngine(bool throws) : IDeltaPatchEngine
     {
-        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress) =>
+        public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null) =>
             throws ? throw new IOException("disk gone") : DeltaApplyResult.Failed(DeltaApplyError.IoError, "injected failure");
 
         public void BuildSignature(Stream basis, Stream signatureOut) => throw new NotSupportedException();

@@ -1,6 +1,6 @@
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 /// <summary>A server manifest with every field set, including texts the JSON writer must not mangle.</summary>
 public static class ManifestSamples

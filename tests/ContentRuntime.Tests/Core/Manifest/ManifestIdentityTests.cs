@@ -1,6 +1,6 @@
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class ManifestIdentityTests
 {

@@ -5,11 +5,11 @@ using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Tests.Support;
 using static Vrt.Halvesta.Core.Log.VrtLogger;
 
-namespace Vrt.Halvesta.Tests.Core;
+namespace Vrt.Halvesta.Tests.Storage.Log;
 
 public sealed class VrtLoggerTests
 {
-    private const string CallerClass = "Vrt.Halvesta.Tests.Core.LoggerCallers";
+    private const string CallerClass = "Vrt.Halvesta.Tests.Storage.Log.LoggerCallers";
 
     public static TheoryData<int, int, LogLevel?> Filter => new()
     {
@@ -121,7 +121,7 @@ public sealed class VrtLoggerTests
         });
 
         Assert.Equal(
-            [$"QEL: An exception occurred in <{CallerClass}>. Additional details:", "QEL: An exception occurred in <Vrt.Halvesta.Tests.Core.VrtLoggerTests>. Additional details:"],
+            [$"QEL: An exception occurred in <{CallerClass}>. Additional details:", "QEL: An exception occurred in <Vrt.Halvesta.Tests.Storage.Log.VrtLoggerTests>. Additional details:"],
             t.Lines(LogLevel.Error));
         Assert.Equal(2, t.Lines(LogLevel.Exception).Count);
     }

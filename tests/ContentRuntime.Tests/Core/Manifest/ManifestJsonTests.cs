@@ -2,7 +2,7 @@ using System.Text.Json;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
-namespace Vrt.Halvesta.Tests.Manifest;
+namespace Vrt.Halvesta.Tests.Core.Manifest;
 
 public sealed class ManifestJsonTests
 {
@@ -86,6 +86,40 @@ public sealed class ManifestJsonTests
     public void Malformed_text_raises(string json)
     {
         Assert.ThrowsAny<JsonException>(() => ManifestJson.FromJson(json));
+    }
+
+    // A number beyond a float's range used to read as an infinity that the writer then refused,
+    // so the in-progress manifest of such an update could never be recorded.
+    [Theory]
+    [InlineData("{\"EnforcedMinimumVersion\":1e39}", "EnforcedMinimumVersion")]
+    [InlineData("{\"EnforcedMinimumVersion\":-3.5e38}", "EnforcedMinimumVersion")]
+    [InlineData("{\"EnforcedMinimumVersion\":1e400}", "EnforcedMinimumVersion")]
+    [InlineData("{\"Bundles\":[{\"Size\":9223372036854775808}]}", "Size")]
+    [InlineData("{\"Bundles\":[{\"Type\":4294967296}]}", "Type")]
+    [InlineData("{\"Bundles\":[{\"Size\":1.5}]}", "Size")]
+    [InlineData("{\"Bundles\":[{\"PatchData\":{\"DeltaPatches\":[{\"DateTimeStamp\":1e19}]}}]}", "DateTimeStamp")]
+    [InlineData("{\"Bundles\":[{\"PatchData\":{\"DeltaPatches\":[{\"BundleSize\":-9223372036854775809}]}}]}", "BundleSize")]
+    public void A_number_its_field_cannot_hold_is_refused_naming_the_field(string json, string field)
+    {
+        var fromText = Assert.ThrowsAny<JsonException>(() => ManifestJson.FromJson(json));
+        var fromBytes = Assert.ThrowsAny<JsonException>(() => ManifestJson.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json)));
+
+        Assert.Contains(field, fromText.Message, StringComparison.Ordinal);
+        Assert.Contains(field, fromBytes.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', fromText.Message);
+    }
+
+    [Theory]
+    [InlineData("3.4028235e38")]
+    [InlineData("-3.4028235e38")]
+    [InlineData("1e-50")]
+    public void The_extremes_a_float_can_hold_are_read_and_written_back(string number)
+    {
+        var manifest = ManifestJson.FromJson("{\"EnforcedMinimumVersion\":" + number + "}")!;
+
+        var again = ManifestJson.FromJson(ManifestJson.ToJson(manifest))!;
+
+        Assert.Equal(manifest.EnforcedMinimumVersion, again.EnforcedMinimumVersion);
     }
 
     [Fact]

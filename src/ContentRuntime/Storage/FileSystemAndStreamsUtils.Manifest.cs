@@ -26,7 +26,7 @@ public static partial class FileSystemAndStreamsUtils
 
         var path = GetCreatePathForLocalRuntimeFile(manifestFileName)
             ?? throw new ArgumentException("FileStreamHandler: The manifest file name is not a plain file name. Can not write the manifest.", nameof(manifestFileName));
-        var temporaryPath = path + TemporaryFileExtension;
+        var temporaryPath = path + LocalStoragePaths.TemporaryFileSuffix;
         try
         {
             using (var file = new FileStream(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
