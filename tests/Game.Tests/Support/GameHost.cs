@@ -64,6 +64,21 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Runs one-step frames while the condition holds (at most ten minutes of game time).</summary>
+    public void StepWhile(Func<bool> condition, Action? afterEachFrame = null)
+    {
+        for (var i = 0; i < 30_000 && condition(); i++)
+        {
+            Frames();
+            afterEachFrame?.Invoke();
+        }
+
+        if (condition())
+        {
+            throw new TimeoutException("The condition still held after ten minutes of game time.");
+        }
+    }
+
     public Scene Load(string scene)
     {
         var loaded = Engine.LoadScene(scene);
