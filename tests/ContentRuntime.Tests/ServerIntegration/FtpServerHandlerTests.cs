@@ -201,7 +201,7 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
 
         TestContext.Current.SendDiagnosticMessage($"FTP trickle: the read failed after {watch.ElapsedMilliseconds} ms.");
-        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
+        Assert.InRange(watch.Elapsed, TransferSeams.Window * 0.9, TimeSpan.FromSeconds(5)); // a timer may fire a tick early
         Assert.Contains("stalled", error.Message);
     }
 

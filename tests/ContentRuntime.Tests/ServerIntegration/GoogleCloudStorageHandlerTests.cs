@@ -225,7 +225,7 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
 
         var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
 
-        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
+        Assert.InRange(watch.Elapsed, TransferSeams.Window * 0.9, TimeSpan.FromSeconds(5)); // a timer may fire a tick early
         Assert.Contains("stalled", error.Message);
     }
 
