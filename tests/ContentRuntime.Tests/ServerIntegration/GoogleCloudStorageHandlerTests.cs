@@ -221,11 +221,9 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
         var handler = AgainstFaultServer();
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync("stall"));
         Assert.NotNull(stream);
-        var watch = Stopwatch.StartNew();
 
-        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        var error = TransferSeams.ReadUntilStalled(t, stream, "bucket stall");
 
-        Assert.InRange(watch.Elapsed, TransferSeams.Window * 0.9, TimeSpan.FromSeconds(5)); // a timer may fire a tick early
         Assert.Contains("stalled", error.Message);
     }
 
