@@ -32,8 +32,11 @@ public static class DeltaApplier
     /// <param name="basis">Readable and seekable: copies jump around. Must not be the output.</param>
     /// <param name="progress">Called with (bytes written, bytes the result will have) after each buffer; the total is
     /// -1 when the delta cannot seek.</param>
+    /// <param name="expectedOutputLength">When known, the length the result must have. A delta that builds another
+    /// length is refused: before anything is written when the delta can seek (the check pass knows the length), and
+    /// before the output would pass that length when it cannot. A small delta can describe an enormous result.</param>
     /// <exception cref="ArgumentException">A stream cannot do what it must, or basis and output are the same.</exception>
-    public static DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress = null)
+    public static DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress = null, long? expectedOutputLength = null)
     {
         ArgumentNullException.ThrowIfNull(basis);
         ArgumentNullException.ThrowIfNull(delta);
@@ -58,7 +61,12 @@ public static class DeltaApplier
             throw new ArgumentException("The output must not be the basis: later copies would read overwritten bytes.", nameof(output));
         }
 
-        var job = new ApplyJob(basis, delta, output, progress);
+        if (expectedOutputLength is < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(expectedOutputLength), expectedOutputLength, "A length cannot be negative.");
+        }
+
+        var job = new ApplyJob(basis, delta, output, progress, expectedOutputLength);
         try
         {
             return job.Run();
@@ -88,10 +96,12 @@ public static class DeltaApplier
         private readonly byte[] _expectedHash = new byte[OctodiffFormat.HashLength];
         private readonly ArraySegment<byte> _basisMemory;
         private int _outUsed;
+        private readonly long? _expectedLength;
         private long _total = -1;
 
-        public ApplyJob(Stream basis, Stream delta, Stream output, Action<long, long>? progress)
+        public ApplyJob(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedLength)
         {
+            _expectedLength = expectedLength;
             _basis = basis;
             _output = output;
             _progress = progress;
@@ -117,6 +127,11 @@ public static class DeltaApplier
                     return check;
                 }
 
+                if (_expectedLength is { } expected && check.BytesWritten != expected)
+                {
+                    return LengthMismatch($"the delta builds {check.BytesWritten} bytes");
+                }
+
                 _total = check.BytesWritten;
                 _reader.Rewind();
             }
@@ -130,6 +145,11 @@ public static class DeltaApplier
             if (!result.Success)
             {
                 return result;
+            }
+
+            if (_expectedLength is { } length && result.BytesWritten != length)
+            {
+                return LengthMismatch($"the delta builds {result.BytesWritten} bytes");
             }
 
             FlushOutput();
@@ -193,6 +213,11 @@ public static class DeltaApplier
                                 return Fail(DeltaApplyError.CopyOutsideBasis, $"the copy command at offset {commandAt} asks for basis bytes [{offset}, {offset}+{length}) but the basis has {_basisLength}");
                             }
 
+                            if (applying && PassesExpectedLength(produced, length))
+                            {
+                                return LengthMismatch($"the copy command at offset {commandAt} takes the result past it");
+                            }
+
                             if (applying)
                             {
                                 var failure = CopyFromBasis(offset, length);
@@ -223,6 +248,11 @@ public static class DeltaApplier
                             if (left >= 0 && length > left)
                             {
                                 return Fail(DeltaApplyError.Truncated, $"the data command at offset {commandAt} declares {length} bytes but only {left} remain in the delta");
+                            }
+
+                            if (applying && PassesExpectedLength(produced, length))
+                            {
+                                return LengthMismatch($"the data command at offset {commandAt} takes the result past it");
                             }
 
                             if (applying)
@@ -437,6 +467,13 @@ public static class DeltaApplier
             _hashing = null;
             hashing?.GetAwaiter().GetResult();
         }
+
+        // Trips only when the delta cannot seek: otherwise the check pass has already compared the lengths.
+        private bool PassesExpectedLength(long produced, long length) =>
+            _expectedLength is { } expected && length > expected - produced;
+
+        private DeltaApplyResult LengthMismatch(string detail) =>
+            Fail(DeltaApplyError.LengthMismatch, $"{detail}, but the result must have {_expectedLength} bytes");
 
         private DeltaApplyResult Fail(DeltaApplyError error, string reason) =>
             DeltaApplyResult.Failed(error, reason, BytesWritten);

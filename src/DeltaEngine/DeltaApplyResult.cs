@@ -29,6 +29,9 @@ public enum DeltaApplyError
 
     /// <summary>Reading the basis or the delta, or writing the output, failed.</summary>
     IoError,
+
+    /// <summary>The result would not have the length the caller expects.</summary>
+    LengthMismatch,
 }
 
 /// <summary>What <see cref="DeltaApplier.Apply"/> answers: success, or the error and a one-line reason.</summary>

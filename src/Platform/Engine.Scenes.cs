@@ -267,6 +267,35 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with what <see cref="FindAllActiveObjects"/> answers, in the
+    /// same order, without allocating: the frame's drawing calls it every frame.
+    /// </summary>
+    internal void CollectActiveObjects(List<GameObject> into)
+    {
+        foreach (var scene in _scenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                CollectActive(root.Transform, into);
+            }
+        }
+    }
+
+    private static void CollectActive(Transform transform, List<GameObject> into)
+    {
+        var obj = transform.GameObject;
+        if (obj.IsAlive && obj.ActiveInHierarchy)
+        {
+            into.Add(obj);
+        }
+
+        foreach (var child in transform.ChildList)
+        {
+            CollectActive(child, into);
+        }
+    }
+
     private IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
         foreach (var scene in _scenes.ToArray())

@@ -115,8 +115,8 @@ public sealed class QelConfigAPI : Component
         runtime.GetPlugin<NimbraPlugins.NimbraLevelLoader.LevelDataLoader>()?.LoadMainMenu();
     }
 
-    /// <summary>For tests: forget the registered component, as a new process would.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the registered component, as a new process would. Nothing in the game calls it.</summary>
+    internal static void Reset()
     {
         lock (InitializationLock)
         {

@@ -10,7 +10,7 @@ public sealed partial class QelRuntimeAPI
     /// install, a copy of the server's header without bundles) with its publication time
     /// removed. Changed in place and returned; nothing is written yet.
     /// </summary>
-    private static AssetBundlesInfo GetInProgressManifest(AssetBundlesInfo? localManifest, AssetBundlesInfo? remoteManifest)
+    internal static AssetBundlesInfo GetInProgressManifest(AssetBundlesInfo? localManifest, AssetBundlesInfo? remoteManifest)
     {
         if (remoteManifest is null)
         {
@@ -35,7 +35,7 @@ public sealed partial class QelRuntimeAPI
     /// moves to the end of the list with the server's values; a base bundle just downloaded for
     /// a patch chain updates its entry but keeps the entry's patch list until the chain is done.
     /// </summary>
-    private void ProcessAndWriteInProgressManifest(AssetBundlesInfo manifest, BundleInfo lastProcessedBundle, bool afterDowload)
+    internal void ProcessAndWriteInProgressManifest(AssetBundlesInfo manifest, BundleInfo lastProcessedBundle, bool afterDowload)
     {
         if (manifest?.Bundles is null)
         {
@@ -75,10 +75,4 @@ public sealed partial class QelRuntimeAPI
 
         FileSystemAndStreamsUtils.WriteManifestToLocalStorage(manifest, RuntimeParameters.BundlesManifestFileName);
     }
-
-    internal static AssetBundlesInfo GetInProgressManifestForTests(AssetBundlesInfo? localManifest, AssetBundlesInfo? remoteManifest) =>
-        GetInProgressManifest(localManifest, remoteManifest);
-
-    internal void ProcessAndWriteInProgressManifestForTests(AssetBundlesInfo manifest, BundleInfo lastProcessedBundle, bool afterDowload) =>
-        ProcessAndWriteInProgressManifest(manifest, lastProcessedBundle, afterDowload);
 }

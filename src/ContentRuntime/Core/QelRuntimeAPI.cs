@@ -30,9 +30,9 @@ public sealed partial class QelRuntimeAPI
     private ImmutableList<Action<LevelData, LevelDataLoader>> _onSceneLoaded = ImmutableList<Action<LevelData, LevelDataLoader>>.Empty;
     private ImmutableList<Action> _onPluginsLoaded = ImmutableList<Action>.Empty;
 
-    private readonly OrderedDictionary<Type, object> _nimbraPluginsCache;
+    internal readonly OrderedDictionary<Type, object> _nimbraPluginsCache;
     private PatchesServerHandlerBase? _patchingServerHandler;
-    private readonly IAssetBundleAccess _assetBundleRepository;
+    internal readonly IAssetBundleAccess _assetBundleRepository;
 
     private QelRuntimeAPI(QelRuntimeParameters runtimeParameters)
     {
@@ -145,7 +145,7 @@ public sealed partial class QelRuntimeAPI
         }
     }
 
-    private void PrepareUi()
+    internal void PrepareUi()
     {
         if (RuntimeParameters.HeadlessLibraryMode)
         {
@@ -169,7 +169,7 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>Started fire-and-forget by the update pipeline.</summary>
-    private async Task OnPatchingFailedHandler(bool gameCanStillBeLoaded)
+    internal async Task OnPatchingFailedHandler(bool gameCanStillBeLoaded)
     {
         foreach (var handler in _onAssetsPatchingFailed)
         {
@@ -190,7 +190,7 @@ public sealed partial class QelRuntimeAPI
         QuitGame();
     }
 
-    private void OnPatchingSucceededHandler()
+    internal void OnPatchingSucceededHandler()
     {
         foreach (var handler in _onAssetsPatchingCompleted)
         {
@@ -204,8 +204,8 @@ public sealed partial class QelRuntimeAPI
         return index < 0 ? list : list.RemoveAt(index);
     }
 
-    /// <summary>For tests: forget the runtime object, as a new process would.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the runtime object, as a new process would. Nothing in the game calls it.</summary>
+    internal static void Reset()
     {
         lock (InitializationLock)
         {
@@ -213,15 +213,5 @@ public sealed partial class QelRuntimeAPI
         }
     }
 
-    internal OrderedDictionary<Type, object> PluginsCacheForTests => _nimbraPluginsCache;
-
     internal PatchesServerHandlerBase? PatchingServerHandler => _patchingServerHandler;
-
-    internal IAssetBundleAccess AssetBundleRepositoryForTests => _assetBundleRepository;
-
-    internal Task OnPatchingFailedHandlerForTests(bool gameCanStillBeLoaded) => OnPatchingFailedHandler(gameCanStillBeLoaded);
-
-    internal void OnPatchingSucceededForTests() => OnPatchingSucceededHandler();
-
-    internal void PrepareUiForTests() => PrepareUi();
 }

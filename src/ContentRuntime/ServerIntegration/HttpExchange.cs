@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Vrt.Halvesta.Core.Log;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
@@ -22,12 +25,14 @@ internal sealed class HttpExchange : IDisposable
     /// <summary>Sends the request and answers once the status line and headers are in; the body is left unread.</summary>
     /// <param name="certificateDecision">Decides the server certificate; null keeps the platform's own decision.</param>
     /// <param name="chainPolicy">Replaces the platform's chain policy (a test trust anchor); null keeps it.</param>
+    /// <param name="rangeFrom">Above 0: asks for the file from that byte on.</param>
     public static async Task<HttpExchange> SendAsync(
         HttpMethod method,
         Uri address,
         RemoteCertificateValidationCallback? certificateDecision,
         X509ChainPolicy? chainPolicy,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken,
+        long rangeFrom = 0)
     {
         var handler = new SocketsHttpHandler
         {
@@ -44,6 +49,11 @@ internal sealed class HttpExchange : IDisposable
         try
         {
             using var request = new HttpRequestMessage(method, address);
+            if (rangeFrom > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(rangeFrom, null);
+            }
+
             var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
             return new HttpExchange(client, response);
         }
@@ -55,23 +65,30 @@ internal sealed class HttpExchange : IDisposable
     }
 
     /// <summary>
-    /// GETs one file for a handler within its time limit. Answers the body (the caller owns it),
-    /// or no body with the 404 flag, or no body with the failure to report; a lost race answers
+    /// GETs one file for a handler within its time limit, from <paramref name="fromOffset"/> on
+    /// when above 0. Answers the body (the caller owns it) with where it starts in the file, or
+    /// no body with the 404 flag, or no body with the failure to report; a lost race answers
     /// nothing at all, and its late answer is released. The caller logs, so its reports name it.
     /// </summary>
+    /// <remarks>
+    /// A server that ignores the range answers 200 and the whole file, which is taken from 0. One
+    /// that refuses it (416, usually an offset at or past the end) or answers another range than
+    /// the one asked for is asked again for the whole file, after one warning.
+    /// </remarks>
     public static async Task<Download> DownloadAsync(
         Uri address,
         RemoteCertificateValidationCallback? certificateDecision,
         X509ChainPolicy? chainPolicy,
         int timeoutMilliseconds,
-        string tag)
+        string tag,
+        long fromOffset = 0)
     {
         RequestRace.ThrowIfInvalidTimeout(timeoutMilliseconds);
         HttpExchange? exchange = null;
         try
         {
             var (completed, result) = await RequestRace.RunAsync(
-                token => SendAsync(HttpMethod.Get, address, certificateDecision, chainPolicy, token),
+                token => SendAsync(HttpMethod.Get, address, certificateDecision, chainPolicy, token, fromOffset),
                 timeoutMilliseconds,
                 ReleaseLate);
             if (!completed)
@@ -80,14 +97,27 @@ internal sealed class HttpExchange : IDisposable
             }
 
             exchange = result!;
-            if (exchange.Response.IsSuccessStatusCode)
+            var response = exchange.Response;
+            if (fromOffset > 0 && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+                || (response.StatusCode == HttpStatusCode.PartialContent && !StartsAt(response, fromOffset))))
             {
-                var body = await exchange.OpenBodyAsync("<" + address + ">");
+                VrtLogger.LogMessage(
+                    $"{tag}The server did not answer the range from byte {fromOffset} of {SafeAddress.ForMessages(address)} ({(int)response.StatusCode}); downloading the whole file.",
+                    VrtLogger.LogSeverity.Warn);
+                exchange.Dispose();
                 exchange = null;
-                return new Download(body, false, null);
+                return await DownloadAsync(address, certificateDecision, chainPolicy, timeoutMilliseconds, tag);
             }
 
-            return exchange.Response.StatusCode == System.Net.HttpStatusCode.NotFound
+            if (response.IsSuccessStatusCode)
+            {
+                var startOffset = response.StatusCode == HttpStatusCode.PartialContent ? fromOffset : 0;
+                var body = await exchange.OpenBodyAsync(SafeAddress.ForMessages(address));
+                exchange = null;
+                return new Download(body, false, null, startOffset);
+            }
+
+            return response.StatusCode == HttpStatusCode.NotFound
                 ? new Download(null, true, null)
                 : new Download(null, false, exchange.StatusFailure(tag));
         }
@@ -117,7 +147,7 @@ internal sealed class HttpExchange : IDisposable
 
     /// <summary>A failure status as an exception, for the log.</summary>
     public HttpRequestException StatusFailure(string tag) =>
-        new($"{tag}The server answered {(int)Response.StatusCode} ({Response.ReasonPhrase}) for <{Response.RequestMessage?.RequestUri}>.", null, Response.StatusCode);
+        new($"{tag}The server answered {(int)Response.StatusCode} ({Response.ReasonPhrase}) for {SafeAddress.ForMessages(Response.RequestMessage?.RequestUri)}.", null, Response.StatusCode);
 
     public void Dispose()
     {
@@ -125,6 +155,12 @@ internal sealed class HttpExchange : IDisposable
         Client.Dispose();
     }
 
-    /// <summary>What a download came to: a body, a 404, a failure to report, or (all empty) a lost race.</summary>
-    internal readonly record struct Download(Stream? Body, bool NotFound, Exception? Failure);
+    /// <summary>Whether a partial answer is the rest of the file from the offset asked for, to its end.</summary>
+    private static bool StartsAt(HttpResponseMessage response, long offset) =>
+        response.Content.Headers.ContentRange is { Unit: "bytes", From: { } from } range
+        && from == offset
+        && (range.To is null || range.Length is null || range.To == range.Length - 1);
+
+    /// <summary>What a download came to: a body and where it starts in the file, a 404, a failure to report, or (all empty) a lost race.</summary>
+    internal readonly record struct Download(Stream? Body, bool NotFound, Exception? Failure, long StartOffset = 0);
 }

@@ -3,6 +3,7 @@ using Morvane.Platform;
 using Morvane.Platform.Services;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
@@ -14,9 +15,6 @@ namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 /// </summary>
 public abstract class PatchesServerHandlerBase
 {
-    /// <summary>The file whose presence on the server means new content is being uploaded.</summary>
-    internal const string LockFileName = "qel.lockfile";
-
     protected string? ServerAddress { get; set; }
 
     /// <summary>Milliseconds one request may take to answer; -1 waits without limit, 0 gives up at once.</summary>
@@ -28,20 +26,37 @@ public abstract class PatchesServerHandlerBase
     protected bool UseDigitalSignedBundles { get; set; }
 
     /// <summary>
-    /// For tests only: a certificate trusted as the one root instead of the platform's store, so a
-    /// loopback server with a self-signed certificate passes the chain check. Host names are still
-    /// checked. Nothing in the game sets it.
+    /// A certificate trusted as the one root instead of the platform's store, so a loopback server
+    /// with a self-signed certificate passes the chain check. Host names are still checked.
+    /// Nothing in the game sets it.
     /// </summary>
-    internal X509Certificate2? TrustAnchorForTests { get; set; }
+    internal X509Certificate2? TrustAnchor { get; set; }
 
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
+
+    /// <summary>
+    /// Downloads a file from <paramref name="fromOffset"/> on, for a download to resume inside a
+    /// file. A server may answer the whole file instead, so the answer says where its stream
+    /// really starts. Failures are answered and logged as by <see cref="GetFileStreamFromServerAsync"/>;
+    /// this default, for a handler that cannot resume, always answers the whole file.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="fromOffset"/> is negative.</exception>
+    public virtual Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return WholeFileAsync(fileName);
+    }
 
     public abstract Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder);
 
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
 
+    /// <summary>The whole file as a download from offset 0, or null when the plain download failed.</summary>
+    protected async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
+        await GetFileStreamFromServerAsync(fileName) is { } stream ? new PartialFileStream(stream, 0) : null;
+
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
-    public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(LockFileName, GetRuntimePlatformName());
+    public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME, GetRuntimePlatformName());
 
     /// <summary>Turns a folder path into one flat name for the flat stores: a/b/c.bin becomes a_b_c.bin.</summary>
     protected static string FormatToDotFolderHierarchy(string path)
@@ -73,10 +88,10 @@ public abstract class PatchesServerHandlerBase
         };
     }
 
-    /// <summary>The chain policy that adds the test trust anchor, or null to use the platform's store alone.</summary>
+    /// <summary>The chain policy that adds the trust anchor, or null to use the platform's store alone.</summary>
     internal X509ChainPolicy? TestTrustChainPolicy()
     {
-        if (TrustAnchorForTests is null)
+        if (TrustAnchor is null)
         {
             return null;
         }
@@ -87,7 +102,7 @@ public abstract class PatchesServerHandlerBase
             // A throw-away test certificate has no revocation list to ask.
             RevocationMode = X509RevocationMode.NoCheck,
         };
-        policy.CustomTrustStore.Add(TrustAnchorForTests);
+        policy.CustomTrustStore.Add(TrustAnchor);
         return policy;
     }
 }

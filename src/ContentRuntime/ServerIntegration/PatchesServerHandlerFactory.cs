@@ -14,8 +14,16 @@ public static class PatchesServerHandlerFactory
     // code may define (tests, tools) out of a name lookup the deployment relies on.
     private static readonly FrozenDictionary<string, Type> RegisteredHandlersTypes = BuildRegistry();
 
+    // Set only inside a Substitute scope; nothing in the game sets it.
+    private static PatchesServerHandlerBase? _substitute;
+
     public static PatchesServerHandlerBase? GetCreate(string? handlerName)
     {
+        if (_substitute is { } substitute)
+        {
+            return substitute;
+        }
+
         if (string.IsNullOrEmpty(handlerName))
         {
             VrtLogger.LogMessage("PatchingServerHandlerFactory: Invalid patching handler name.", VrtLogger.LogSeverity.Error);
@@ -58,6 +66,19 @@ public static class PatchesServerHandlerFactory
         }
 
         return RegisteredHandlersTypes.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// While the answered scope lives, every <see cref="GetCreate"/> answers <paramref name="handler"/>
+    /// whatever the name, so a caller can drive the runtime against a handler of its own. Disposing
+    /// the scope restores what was answered before it; scopes nest.
+    /// </summary>
+    internal static IDisposable Substitute(PatchesServerHandlerBase handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var previous = _substitute;
+        _substitute = handler;
+        return new RestoreScope(() => _substitute = previous);
     }
 
     private static FrozenDictionary<string, Type> BuildRegistry()

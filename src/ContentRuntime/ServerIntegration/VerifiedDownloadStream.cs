@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
 /// <summary>
@@ -9,8 +13,10 @@ namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 /// A transfer that stops early must read as a failure, never as a shorter file: when the
 /// connection ends before the length the server declared, or the server does not confirm the
 /// transfer, the read that reaches the end throws <see cref="IOException"/> instead of
-/// answering 0. Downloads hand over a checked stream rather than a finished temporary file so
-/// that a large bundle is not written to storage twice.
+/// answering 0. A transfer that stalls or trickles below <see cref="TransferProgressRule"/>
+/// fails the read that is waiting with an <see cref="IOException"/> as well. Downloads hand over
+/// a checked stream rather than a finished temporary file so that a large bundle is not written
+/// to storage twice.
 /// </remarks>
 internal sealed class VerifiedDownloadStream : Stream
 {
@@ -20,6 +26,14 @@ internal sealed class VerifiedDownloadStream : Stream
     private readonly Func<CancellationToken, ValueTask>? _confirmEndAsync;
     private readonly Action? _confirmEnd;
     private readonly object[] _owned;
+    private readonly TimeSpan _window = TransferProgressRule.Window;
+    private readonly long _minimumBytes = TransferProgressRule.MinimumBytes;
+
+    // Cancels a read the progress rule gave up on; the stream is unusable afterwards.
+    private readonly CancellationTokenSource _abandon = new();
+    private string? _stalled;
+    private TimeSpan _waitedInWindow;
+    private long _bytesInWindow;
     private long _received;
     private bool _ended;
     private bool _disposed;
@@ -73,10 +87,21 @@ internal sealed class VerifiedDownloadStream : Stream
             return 0;
         }
 
-        var read = _inner.Read(buffer);
-        if (read > 0 || buffer.IsEmpty)
+        // The progress rule needs a read it can wait on with a timer beside it; the blocking
+        // form waits for that read, which never needs the caller's thread to complete.
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
         {
-            return Counted(read);
+            var read = ReadWatchedAsync(rented.AsMemory(0, buffer.Length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+            rented.AsSpan(0, read).CopyTo(buffer);
+            if (read > 0 || buffer.IsEmpty)
+            {
+                return Counted(read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
         }
 
         CheckLength();
@@ -96,7 +121,7 @@ internal sealed class VerifiedDownloadStream : Stream
             return 0;
         }
 
-        var read = await _inner.ReadAsync(buffer, cancellationToken);
+        var read = await ReadWatchedAsync(buffer, cancellationToken);
         if (read > 0 || buffer.IsEmpty)
         {
             return Counted(read);
@@ -131,6 +156,7 @@ internal sealed class VerifiedDownloadStream : Stream
         if (disposing && !_disposed)
         {
             _disposed = true;
+            _abandon.Dispose();
             _inner.Dispose();
             foreach (var owned in _owned)
             {
@@ -154,6 +180,7 @@ internal sealed class VerifiedDownloadStream : Stream
         if (!_disposed)
         {
             _disposed = true;
+            _abandon.Dispose();
             await _inner.DisposeAsync();
             foreach (var owned in _owned)
             {
@@ -170,6 +197,75 @@ internal sealed class VerifiedDownloadStream : Stream
         }
 
         await base.DisposeAsync();
+    }
+
+    /// <summary>
+    /// One read from the connection under the progress rule. A read that completes at once costs
+    /// nothing extra; one that waits gets a timer for what is left of the current window, and
+    /// when a window passes with too few bytes the read is abandoned as a transfer error.
+    /// </summary>
+    private async ValueTask<int> ReadWatchedAsync(Memory<byte> buffer, CancellationToken cancellationToken)
+    {
+        if (_stalled is not null)
+        {
+            throw new IOException(_stalled);
+        }
+
+        if (buffer.IsEmpty)
+        {
+            return await _inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        }
+
+        using var linked = cancellationToken.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _abandon.Token) : null;
+        var pending = _inner.ReadAsync(buffer, linked?.Token ?? _abandon.Token);
+        if (pending.IsCompleted)
+        {
+            var ready = await pending.ConfigureAwait(false);
+            _bytesInWindow += ready;
+            return ready;
+        }
+
+        var reading = pending.AsTask();
+        var waitStarted = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            using var stopTimer = new CancellationTokenSource();
+            var left = _window - _waitedInWindow;
+            var timer = Task.Delay(left > TimeSpan.Zero ? left : TimeSpan.Zero, stopTimer.Token);
+            if (await Task.WhenAny(reading, timer).ConfigureAwait(false) == reading)
+            {
+                stopTimer.Cancel();
+                break;
+            }
+
+            // A whole window of waiting has passed.
+            if (_bytesInWindow < _minimumBytes)
+            {
+                _stalled = string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"The download of {_description} stalled: fewer than {_minimumBytes} bytes arrived within {_window.TotalSeconds:0.###} s.");
+                _abandon.Cancel();
+                _ = reading.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+                throw new IOException(_stalled);
+            }
+
+            _bytesInWindow = 0;
+            _waitedInWindow = TimeSpan.Zero;
+            waitStarted = Stopwatch.GetTimestamp();
+        }
+
+        var read = await reading.ConfigureAwait(false);
+        _waitedInWindow += Stopwatch.GetElapsedTime(waitStarted);
+        _bytesInWindow += read;
+        if (_waitedInWindow >= _window)
+        {
+            // The window ended while this read was completing: the bytes it brought count for
+            // the window that ended, which is judged leniently, and the next one starts empty.
+            _bytesInWindow = 0;
+            _waitedInWindow = TimeSpan.Zero;
+        }
+
+        return read;
     }
 
     private int Counted(int read)

@@ -20,20 +20,30 @@ public static partial class ExtensionMethods
     // make the figure jump.
     private const int SpeedSampleCount = 5;
 
+    private static TimeProvider s_copyClock = TimeProvider.System;
+
+    /// <summary>
+    /// While the answered scope lives, the copy's speed figures are timed by <paramref name="clock"/>
+    /// instead of the system's; disposing it restores the previous clock.
+    /// </summary>
+    internal static IDisposable SubstituteCopyClock(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var previous = s_copyClock;
+        s_copyClock = clock;
+        return new RestoreScope(() => s_copyClock = previous);
+    }
+
     /// <summary>
     /// Copies <paramref name="source"/> from its position to its end into <paramref name="destination"/>,
     /// reporting (bytes of this step, bytes so far, bytes per second) after every write.
     /// Neither stream is flushed or closed; a read or write error ends the copy with that error.
     /// </summary>
-    public static Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize) =>
-        CopyToStreamWithProgressReportingAsync(source, destination, progress, bufferSize, TimeProvider.System);
-
-    /// <summary>The copy with the clock behind its stopwatch given, so tests can control the speed figures.</summary>
-    internal static async Task CopyToStreamWithProgressReportingAsync(Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize, TimeProvider clock)
+    public static async Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        ArgumentNullException.ThrowIfNull(clock);
+        var clock = s_copyClock;
 
         var buffer = new byte[Math.Clamp(bufferSize, MinimumCopyBufferSize, MaximumCopyBufferSize)];
         long total = 0;

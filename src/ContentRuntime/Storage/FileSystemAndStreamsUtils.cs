@@ -26,8 +26,6 @@ public static partial class FileSystemAndStreamsUtils
     /// <summary>Extension of signature files on the server.</summary>
     public const string SIGNATURE_FILE_EXTENSION = "drsig";
 
-    public const string TemporaryFileExtension = ".tmp";
-
     private const string InvalidWriterParamsMessage = "FileStreamHandler: Invalid params. Can not write stream to local storage";
 
     // The writer's own buffers on both sides of the copy, apart from the copy's working buffer.
@@ -86,10 +84,12 @@ public static partial class FileSystemAndStreamsUtils
     public static async Task<FileSystemWriterResponse> WriteStreamToLocalFileStorageAsync(FileSystemWriterPayload? payload)
     {
         if (payload is null
+            || payload.KeptPrefixLength < 0
             || payload.SourceStream.IsNullOrHasNoContent()
             || string.IsNullOrEmpty(payload.LocalStoragePath)
             || (payload.VerifyDigitalSignature && (string.IsNullOrEmpty(payload.ExpectedDigitalSignature) || string.IsNullOrEmpty(payload.PublicKey)))
-            || (payload.VerifyIntegrityChecksum && string.IsNullOrEmpty(payload.ExpectedIntegrityChecksum)))
+            || (payload.VerifyIntegrityChecksum && string.IsNullOrEmpty(payload.ExpectedIntegrityChecksum))
+            || payload.ExpectedSize < 0)
         {
             throw new ArgumentException(InvalidWriterParamsMessage);
         }
@@ -103,7 +103,7 @@ public static partial class FileSystemAndStreamsUtils
 
         var source = payload.SourceStream!;
         var finalPath = payload.LocalStoragePath;
-        var outputPath = payload.UseTemporaryFile ? finalPath + TemporaryFileExtension : finalPath;
+        var outputPath = payload.UseTemporaryFile ? finalPath + LocalStoragePaths.TemporaryFileSuffix : finalPath;
 
         // Set once this writer has opened the output, cleared once the file is in place: only a
         // file this writer made is deleted on the way out, never one another writer holds open.
@@ -116,11 +116,6 @@ public static partial class FileSystemAndStreamsUtils
 
         try
         {
-            output = OpenOutputFile(outputPath);
-            outputToDelete = outputPath;
-            output.SetLength(0);
-            await output.FlushAsync();
-
             // One pass feeds both engines: the bytes are hashed as they go by, never read again.
             if (payload.VerifyDigitalSignature)
             {
@@ -130,6 +125,27 @@ public static partial class FileSystemAndStreamsUtils
             if (payload.VerifyIntegrityChecksum)
             {
                 checksumHash = DigitalSigning.GetChecksumHashAlgorithm();
+            }
+
+            var kept = payload.KeptPrefixLength;
+            if (kept > 0)
+            {
+                outputToDelete = outputPath;
+                await HashKeptPrefixAsync(outputPath, kept, signatureHash, checksumHash);
+                output = OpenKeptOutputFile(outputPath, kept);
+            }
+            else
+            {
+                output = OpenOutputFile(outputPath);
+                outputToDelete = outputPath;
+            }
+
+            // Limited before the read-ahead buffer, so that not even the buffer reads past the limit.
+            SizeLimitedReadStream? limited = null;
+            if (payload.ExpectedSize is { } expectedSize)
+            {
+                limited = new SizeLimitedReadStream(source, Math.Max(0, expectedSize - kept));
+                source = limited;
             }
 
             if (source is not MemoryStream)
@@ -155,6 +171,12 @@ public static partial class FileSystemAndStreamsUtils
             source.Close();
 
             var shortName = Path.GetFileNameWithoutExtension(finalPath);
+            if (limited?.LimitExceeded == true)
+            {
+                VrtLogger.LogMessage("FileStreamHandler: The file <" + shortName + "> goes on past its expected size of " + payload.ExpectedSize + " bytes. Not written.", VrtLogger.LogSeverity.Error);
+                return response;
+            }
+
             if (checksumHash is not null)
             {
                 if (!payload.HeadlessLibraryMode)
@@ -296,7 +318,7 @@ public static partial class FileSystemAndStreamsUtils
 
     /// <summary>
     /// Deletes every file directly in local storage that the manifest does not list, keeping
-    /// the manifest file itself. With no manifest, or one that lists no bundles, everything goes.
+    /// the manifest file itself, also when the manifest lists no bundles. With no manifest, everything goes.
     /// </summary>
     public static void CleanupLocalFilesystem(AssetBundlesInfo? localBundlesManifest, string? bundlesManifestFileName)
     {
@@ -325,24 +347,92 @@ public static partial class FileSystemAndStreamsUtils
                 }
             }
 
-            if (diskNames.Count > 0)
-            {
-                var keep = new HashSet<string>(diskNames.OfType<string>(), StringComparer.Ordinal);
-                var manifestName = bundlesManifestFileName ?? string.Empty;
-                files = files
-                    .Where(f => !keep.Contains(Path.GetFileName(f)) && !f.Contains(manifestName, StringComparison.Ordinal))
-                    .ToArray();
-            }
+            // The manifest file stays also when the manifest lists no bundles (a first install
+            // whose first download failed): it is the record of what is installed.
+            var keep = new HashSet<string>(diskNames.OfType<string>(), StringComparer.Ordinal);
+            var manifestName = bundlesManifestFileName ?? string.Empty;
+            files = files
+                .Where(f => !keep.Contains(Path.GetFileName(f)) && !f.Contains(manifestName, StringComparison.Ordinal))
+                .ToArray();
         }
 
         DeleteLocalFiles(files);
+    }
+
+    /// <summary>Feeds the bytes an interrupted write left in the output to the digests, so they cover the whole file.</summary>
+    private static async Task HashKeptPrefixAsync(string path, long length, IncrementalHash? signatureHash, IncrementalHash? checksumHash)
+    {
+        if (signatureHash is null && checksumHash is null)
+        {
+            return;
+        }
+
+        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, TransferBufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var buffer = new byte[TransferBufferSize];
+        var left = length;
+        while (left > 0)
+        {
+            var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)));
+            if (read == 0)
+            {
+                throw new IOException("FileStreamHandler: The kept part of <" + Path.GetFileName(path) + "> is shorter than " + length + " bytes.");
+            }
+
+            signatureHash?.AppendData(buffer, 0, read);
+            checksumHash?.AppendData(buffer, 0, read);
+            left -= read;
+        }
+    }
+
+    /// <summary>Opens an interrupted write's output to go on after its kept bytes; an output of another length is not the one recorded.</summary>
+    private static FileStream OpenKeptOutputFile(string path, long keptLength)
+    {
+        var output = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
+        if (output.Length != keptLength)
+        {
+            output.Dispose();
+            throw new IOException("FileStreamHandler: <" + Path.GetFileName(path) + "> holds " + output.Length + " bytes, not the " + keptLength + " kept from the interrupted write.");
+        }
+
+        output.Position = keptLength;
+        return output;
     }
 
     private static void DefaultReplaceFile(string sourcePath, string destinationPath) =>
         File.Move(sourcePath, destinationPath, overwrite: true);
 
     private static FileStream DefaultOpenOutputFile(string path) =>
-        new(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, TransferBufferSize, FileOptions.Asynchronous);
+        CreateFreshFile(path, TransferBufferSize, FileOptions.Asynchronous);
+
+    /// <summary>
+    /// Opens a new, empty file for writing at <paramref name="path"/>, removing a file already
+    /// there. Always a new file, never an old one cut to nothing: on ext4 a file truncated to zero
+    /// is flushed to disk when it is closed, which costs a large write its speed and slows
+    /// whatever touches the disk next. A file another writer holds open is left alone and the
+    /// open fails.
+    /// </summary>
+    internal static FileStream CreateFreshFile(string path, int bufferSize, FileOptions options)
+    {
+        try
+        {
+            return CreateNewFile(path, bufferSize, options);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Taken before it is removed, so that a file someone holds open (a stale temporary
+            // file still in use, an input reached through another name) makes this open fail
+            // instead of vanishing under its owner.
+            using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Delete))
+            {
+                File.Delete(path);
+            }
+
+            return CreateNewFile(path, bufferSize, options);
+        }
+    }
+
+    private static FileStream CreateNewFile(string path, int bufferSize, FileOptions options) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, options);
 
     private static async Task WaitUntilIdleAsync(HashingReadStream hashing)
     {

@@ -37,6 +37,21 @@ public sealed class FileSystemWriterPayload
     /// <summary>Buffer size for the copy, in bytes (the copy clamps it).</summary>
     public int WorkingBufferSize { get; set; }
 
+    /// <summary>
+    /// The most bytes the source may hold; null for no limit. A source that goes on past it
+    /// fails the write after one byte more has been read, and nothing is put in place. A
+    /// source that ends short of it is left to the checksum to judge.
+    /// </summary>
+    public long? ExpectedSize { get; set; }
+
+    /// <summary>
+    /// Bytes of the file already in the output (the temporary file when one is used) from an
+    /// interrupted write: the source holds the rest. They are hashed again before the copy, so
+    /// the checks cover the whole file; <see cref="ExpectedSize"/> counts them too. An output of
+    /// another length fails the write.
+    /// </summary>
+    public long KeptPrefixLength { get; set; }
+
     /// <summary>Write to the final path followed by ".tmp" and put it in place only once every check passed.</summary>
     public bool UseTemporaryFile { get; set; }
 }

@@ -9,10 +9,21 @@ namespace Vrt.Halvesta.Core.Miscellaneous.Utils;
 /// names, the manifest's name) and the file system. Local storage is flat: every file lies
 /// directly in the persistent data directory, so a name is usable only when it is a plain
 /// file name that stays there once resolved. Anything else could read, overwrite or delete
-/// files elsewhere on the device and is refused before any file is touched.
+/// files elsewhere on the device and is refused before any file is touched. It also owns the
+/// suffixes of the runtime's own working files there, so the writer, the patch chain and the
+/// cleanup agree on them.
 /// </summary>
 public static class LocalStoragePaths
 {
+    /// <summary>Suffix of the file a verified write goes to before it is renamed over the final file.</summary>
+    public const string TemporaryFileSuffix = ".tmp";
+
+    /// <summary>Suffix of a downloaded delta patch, after its file name; deleted once the patch is applied.</summary>
+    public const string DownloadedPatchSuffix = ".tmpdelta";
+
+    /// <summary>Suffix of an intermediate bundle between two patches of a chain, after a new GUID's text.</summary>
+    public const string PatchingIntermediateSuffix = ".tmpinc";
+
     // Refused on every platform, not only where they are invalid today: a manifest must mean
     // the same on a phone, a desktop and the build machine.
     private static readonly char[] s_forbiddenCharacters = BuildForbiddenCharacters();

@@ -192,8 +192,8 @@ public sealed class QelUi : Component
 
     internal static (float Start, float End) ProgressIntervals => (ProgressIntervalStart, ProgressIntervalEnd);
 
-    /// <summary>For tests: the state of a fresh process.</summary>
-    internal static void ResetForTests()
+    /// <summary>The state of a fresh process. Nothing in the game calls it.</summary>
+    internal static void Reset()
     {
         _instance = null;
         ProgressIntervalStart = 0f;

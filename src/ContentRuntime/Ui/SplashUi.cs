@@ -18,7 +18,7 @@ public static class SplashUi
 {
     private const string NoInstance = "SplashUi: No QelUi instance. This is probably due to the fact that the script is not attached to the proper UI object or the object is not in scene!";
 
-    private static CancellationTokenSource? FaderCancellationToken;
+    internal static CancellationTokenSource? FaderCancellationToken;
 
     /// <summary>Shows the picture fully for half the duration (at least 1 second in all) and fades it out over the other half.</summary>
     public static async Task ShowCompanySplashAsync(Sprite? splashSprite, float duration)
@@ -188,10 +188,8 @@ public static class SplashUi
         });
     }
 
-    internal static CancellationTokenSource? FaderOwnerForTests => FaderCancellationToken;
-
-    /// <summary>For tests: the state of a fresh process.</summary>
-    internal static void ResetForTests()
+    /// <summary>The state of a fresh process. Nothing in the game calls it.</summary>
+    internal static void Reset()
     {
         FaderCancellationToken?.Cancel();
         FaderCancellationToken = null;

@@ -4,7 +4,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Morvane.Platform.Rendering;
 using Raylib_cs;
+using Mesh = Morvane.Platform.Assets.Mesh;
 using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Morvane.Platform.Assets.Texture2D;
 
@@ -25,7 +27,20 @@ public sealed class RaylibGraphics : IGraphicsDevice
     private readonly Dictionary<uint, RlTexture> _textures = new();
     private readonly ConditionalWeakTable<Texture2D, TextureLease> _leases = new();
     private readonly ConcurrentQueue<uint> _collected = new();
+    private readonly List<Mesh> _meshes = new();
     private Font _font;
+    private Shader _litShader;
+    private Material _litMaterial;
+    private bool _hasLitShader;
+    private int _sunDirLoc;
+    private int _sunColorLoc;
+    private int _ambientLoc;
+    private int _fogColorLoc;
+    private int _fogRangeLoc;
+    private int _viewPosLoc;
+    private int _qualityLoc;
+    private CameraView _view;
+    private float _fogEnd = 2000f;
     private bool _ownsFont;
     private string? _pendingScreenshot;
     private long _screenshotFrame;
@@ -51,6 +66,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         LoadFont();
+        LoadLitShader();
     }
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
@@ -78,12 +94,53 @@ public sealed class RaylibGraphics : IGraphicsDevice
 
     public void Begin3D(CameraView view)
     {
+        _view = view;
+        if (_hasLitShader)
+        {
+            SetVec3(_viewPosLoc, view.Position);
+        }
+
         var camera = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView,
             view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(camera);
     }
 
     public void End3D() => Raylib_cs.Raylib.EndMode3D();
+
+    public void DrawSkyGradient(Morvane.Platform.Rendering.Color top, Morvane.Platform.Rendering.Color horizon) =>
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, Width, Height, ToRl(top), ToRl(horizon));
+
+    public unsafe void SetLighting(SceneLighting lighting)
+    {
+        _fogEnd = lighting.FogEnd;
+        if (!_hasLitShader)
+        {
+            return;
+        }
+
+        SetVec3(_sunDirLoc, lighting.SunDirection);
+        SetVec3(_sunColorLoc, new Vector3(lighting.SunColor.R, lighting.SunColor.G, lighting.SunColor.B));
+        SetVec3(_ambientLoc, new Vector3(lighting.AmbientColor.R, lighting.AmbientColor.G, lighting.AmbientColor.B));
+        SetVec3(_fogColorLoc, new Vector3(lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B));
+        var range = new Vector2(lighting.FogStart, lighting.FogEnd);
+        Raylib_cs.Raylib.SetShaderValue(_litShader, _fogRangeLoc, &range, ShaderUniformDataType.Vec2);
+        var quality = lighting.Quality;
+        Raylib_cs.Raylib.SetShaderValue(_litShader, _qualityLoc, &quality, ShaderUniformDataType.Int);
+    }
+
+    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Morvane.Platform.Rendering.Color tint)
+    {
+        if (mesh.Positions.Length == 0 || !IsVisible(mesh, transform))
+        {
+            return;
+        }
+
+        var handle = Upload(mesh);
+        var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = texture is null ? DefaultTexture() : Upload(texture);
+        map->Color = ToRl(tint);
+        Raylib_cs.Raylib.DrawMesh(handle, _litMaterial, Matrix4x4.Transpose(transform));
+    }
 
     public void DrawCube(Matrix4x4 transform, Vector3 size, Morvane.Platform.Rendering.Color color)
     {
@@ -159,8 +216,35 @@ public sealed class RaylibGraphics : IGraphicsDevice
         }
     }
 
+    public void Release(Mesh mesh)
+    {
+        if (mesh.DeviceHandle is RlMesh handle)
+        {
+            Raylib_cs.Raylib.UnloadMesh(handle);
+            mesh.DeviceHandle = null;
+            _meshes.Remove(mesh);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var mesh in _meshes.ToArray())
+        {
+            Release(mesh);
+        }
+
+        if (_hasLitShader)
+        {
+            // The material's shader is ours and goes with it; its picture goes back to the
+            // library's own, so the textures below are not unloaded twice.
+            unsafe
+            {
+                _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
+            }
+
+            Raylib_cs.Raylib.UnloadMaterial(_litMaterial);
+        }
+
         foreach (var texture in _textures.Values)
         {
             Raylib_cs.Raylib.UnloadTexture(texture);
@@ -259,6 +343,94 @@ public sealed class RaylibGraphics : IGraphicsDevice
             _cancelled = true;
             GC.SuppressFinalize(this);
         }
+    }
+
+    private void LoadLitShader()
+    {
+        _litShader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(_litShader))
+        {
+            return;
+        }
+
+        _sunDirLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "sunDir");
+        _sunColorLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "sunColor");
+        _ambientLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "ambient");
+        _fogColorLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "fogColor");
+        _fogRangeLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "fogRange");
+        _viewPosLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "viewPos");
+        _qualityLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "quality");
+        _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _litShader;
+        _hasLitShader = true;
+        SetLighting(SceneLighting.Default);
+    }
+
+    private unsafe void SetVec3(int location, Vector3 value) =>
+        Raylib_cs.Raylib.SetShaderValue(_litShader, location, &value, ShaderUniformDataType.Vec3);
+
+    private static RlTexture DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>
+    /// Far and behind-the-eye meshes are skipped: the software renderer pays for every vertex it
+    /// transforms, and everything past the fog's end would be drawn in the fog colour anyway.
+    /// </summary>
+    private bool IsVisible(Mesh mesh, Matrix4x4 transform)
+    {
+        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) / 2;
+        var center = Vector3.Transform(localCenter, transform);
+        var scale = MathF.Max(transform.M11 * transform.M11 + transform.M12 * transform.M12 + transform.M13 * transform.M13, 1e-6f);
+        var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * MathF.Sqrt(scale);
+        var toCenter = center - _view.Position;
+        var distance = toCenter.Length();
+        if (distance - radius > MathF.Min(_fogEnd, _view.FarClip))
+        {
+            return false;
+        }
+
+        var forward = Vector3.Normalize(_view.Target - _view.Position);
+        return Vector3.Dot(toCenter, forward) > -radius;
+    }
+
+    private unsafe RlMesh Upload(Mesh mesh)
+    {
+        if (mesh.DeviceHandle is RlMesh existing)
+        {
+            return existing;
+        }
+
+        var handle = new RlMesh(mesh.Positions.Length, mesh.TriangleCount);
+        handle.AllocVertices();
+        handle.AllocNormals();
+        handle.AllocTexCoords();
+        handle.AllocColors();
+        handle.AllocIndices();
+        mesh.Positions.AsSpan().CopyTo(handle.VerticesAs<Vector3>());
+        mesh.Normals.AsSpan().CopyTo(handle.NormalsAs<Vector3>());
+        mesh.Uvs.AsSpan().CopyTo(handle.TexCoordsAs<Vector2>());
+        var colors = handle.ColorsAs<RlColor>();
+        for (var i = 0; i < mesh.Colors.Length; i++)
+        {
+            colors[i] = ToRl(mesh.Colors[i]);
+        }
+
+        var indices = handle.IndicesAs<ushort>();
+        for (var i = 0; i < mesh.Indices.Length; i++)
+        {
+            indices[i] = (ushort)mesh.Indices[i];
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref handle, false);
+        mesh.DeviceHandle = handle;
+        _meshes.Add(mesh);
+        return handle;
     }
 
     private void LoadFont()

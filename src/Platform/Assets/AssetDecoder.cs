@@ -31,7 +31,7 @@ internal static class AssetDecoder
 
         if (type == typeof(Mesh))
         {
-            return new Mesh(name, bytes);
+            return MeshCodec.Decode(name, bytes);
         }
 
         if (type == typeof(Prefab))

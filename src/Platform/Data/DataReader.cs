@@ -70,6 +70,23 @@ public static class DataReader
         return asset;
     }
 
+    /// <summary>
+    /// Why a JSON text could not be read. The parser's own text quotes the character it stopped
+    /// at, which may be part of a password, so a secret file is told only where it broke.
+    /// </summary>
+    public static string DescribeSyntaxError(JsonException error, ValueDisclosure disclosure)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (disclosure == ValueDisclosure.ShortValues)
+        {
+            return error.Message;
+        }
+
+        return error.LineNumber is { } line && error.BytePositionInLine is { } position
+            ? $"the JSON breaks at line {line + 1}, byte {position + 1}"
+            : "the text is not JSON";
+    }
+
     private static JsonDocument Parse(ReadOnlyMemory<byte> json, string source)
     {
         try

@@ -26,10 +26,9 @@ internal sealed class ObjectBuilder(Engine engine, AssetResolver? assets = null,
         foreach (var (component, data) in _pending)
         {
             binder.Bind(component, data.Fields);
-            var overrides = engine.Overrides.For(component.GetType());
-            if (overrides.ValueKind == System.Text.Json.JsonValueKind.Object)
+            foreach (var (source, overrides) in engine.Overrides.For(component.GetType()))
             {
-                binder.Bind(component, overrides);
+                new FieldBinder(engine, _byId, source, ValueDisclosure.None).Bind(component, overrides);
             }
 
             component.Enabled = data.Enabled;

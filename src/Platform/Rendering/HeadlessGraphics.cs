@@ -28,11 +28,25 @@ public sealed class HeadlessGraphics : IGraphicsDevice
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The light last set for the lit meshes.</summary>
+    public SceneLighting Lighting { get; private set; } = SceneLighting.Default;
+
     public void BeginFrame(Color clearColor) => _current = [$"clear {clearColor}"];
 
     public void Begin3D(CameraView view) => _current.Add($"begin3d {view.Position}");
 
     public void End3D() => _current.Add("end3d");
+
+    public void DrawSkyGradient(Color top, Color horizon) => _current.Add($"sky {top} {horizon}");
+
+    public void SetLighting(SceneLighting lighting)
+    {
+        Lighting = lighting;
+        _current.Add($"light {lighting.SunDirection} fog {lighting.FogStart}-{lighting.FogEnd} quality {lighting.Quality}");
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint) =>
+        _current.Add($"mesh {mesh.Name} {transform.Translation} {mesh.TriangleCount} {texture?.Name ?? "-"} {tint}");
 
     public void DrawCube(Matrix4x4 transform, Vector3 size, Color color) => _current.Add($"cube {transform.Translation} {size} {color}");
 
@@ -58,6 +72,10 @@ public sealed class HeadlessGraphics : IGraphicsDevice
         throw new NotSupportedException("A headless run has no picture to save; run with a window for --screenshot.");
 
     public void Release(Texture2D texture)
+    {
+    }
+
+    public void Release(Mesh mesh)
     {
     }
 

@@ -25,6 +25,15 @@ public interface IGraphicsDevice : IDisposable
 
     void End3D();
 
+    /// <summary>Fills the background with a vertical gradient, top colour at the top of the window.</summary>
+    void DrawSkyGradient(Color top, Color horizon);
+
+    /// <summary>The sun, ambient light and fog for the lit meshes drawn until the next call.</summary>
+    void SetLighting(SceneLighting lighting);
+
+    /// <summary>Draws a lit mesh; the texture, when given, is multiplied with the vertex colours and the tint.</summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint);
+
     void DrawCube(Matrix4x4 transform, Vector3 size, Color color);
 
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
@@ -47,4 +56,7 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Frees what the device made for a texture that is no longer used.</summary>
     void Release(Texture2D texture);
+
+    /// <summary>Frees what the device made for a mesh that is no longer drawn.</summary>
+    void Release(Mesh mesh);
 }

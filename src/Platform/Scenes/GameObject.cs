@@ -34,6 +34,9 @@ public sealed class GameObject : EngineObject
     /// <summary>A copy of the live components, in order.</summary>
     public IReadOnlyList<Component> Components => _components.Where(c => c.IsAlive).ToArray();
 
+    /// <summary>The live list, dead components included, for walks that change nothing and must not allocate.</summary>
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();

@@ -37,7 +37,7 @@ public sealed class PluginLoadingTests : IDisposable
 
         Assert.True(f.LoadPlugins());
 
-        Assert.Equal([typeof(NimbraBundleAccessors), typeof(LevelDataLoader)], f.Runtime.PluginsCacheForTests.Keys);
+        Assert.Equal([typeof(NimbraBundleAccessors), typeof(LevelDataLoader)], f.Runtime._nimbraPluginsCache.Keys);
         Assert.Contains("Failed to load AssetBundle with name <broken>", f.Errors);
         Assert.Empty(TestPlugin.Initialised);
         Assert.Equal(1, raised);
@@ -73,7 +73,7 @@ public sealed class PluginLoadingTests : IDisposable
 
         Assert.True(f.LoadPlugins());
 
-        Assert.DoesNotContain(typeof(TestPlugin), f.Runtime.PluginsCacheForTests.Keys);
+        Assert.DoesNotContain(typeof(TestPlugin), f.Runtime._nimbraPluginsCache.Keys);
         Assert.Empty(TestPlugin.Initialised);
         Assert.Equal(["skipped"], f.LoadedBundleNames);
         Assert.Empty(f.Errors);
@@ -90,7 +90,7 @@ public sealed class PluginLoadingTests : IDisposable
         Assert.True(f.LoadPlugins());
 
         Assert.Equal("front", f.Plugin<TestPlugin>().Tag);
-        Assert.DoesNotContain(typeof(NimbraLocalization), f.Runtime.PluginsCacheForTests.Keys);
+        Assert.DoesNotContain(typeof(NimbraLocalization), f.Runtime._nimbraPluginsCache.Keys);
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class PluginLoadingTests : IDisposable
         Assert.False(f.LoadPlugins());
 
         Assert.Contains("not an object with components", Assert.Single(f.T.Log.Entries, e => e.Level == LogLevel.Exception).Exception!.Message, StringComparison.Ordinal);
-        Assert.Empty(f.Runtime.PluginsCacheForTests);
+        Assert.Empty(f.Runtime._nimbraPluginsCache);
     }
 
     [Theory]
@@ -174,12 +174,12 @@ public sealed class PluginLoadingTests : IDisposable
         var raised = 0;
         f.Runtime.OnPluginsLoaded += () => raised++;
         Assert.True(f.LoadPlugins());
-        var plugins = f.Runtime.PluginsCacheForTests.Values.ToArray();
+        var plugins = f.Runtime._nimbraPluginsCache.Values.ToArray();
 
         Assert.True(f.LoadPlugins());
 
         Assert.Equal(2, raised);
-        Assert.Equal(plugins, f.Runtime.PluginsCacheForTests.Values);
+        Assert.Equal(plugins, f.Runtime._nimbraPluginsCache.Values);
         Assert.Empty(TestPlugin.Initialised);
     }
 
@@ -192,7 +192,7 @@ public sealed class PluginLoadingTests : IDisposable
 
         Assert.False(f.LoadPlugins());
 
-        Assert.Empty(f.Runtime.PluginsCacheForTests);
+        Assert.Empty(f.Runtime._nimbraPluginsCache);
         Assert.Empty(f.LoadedBundleNames);
         Assert.Empty(f.Errors);
     }
@@ -219,7 +219,7 @@ public sealed class PluginLoadingTests : IDisposable
 
         Assert.True(f.LoadPlugins());
 
-        var patcher = f.Runtime.PluginsCacheForTests.GetValueOrDefault(typeof(Patcher)) as Patcher;
+        var patcher = f.Runtime._nimbraPluginsCache.GetValueOrDefault(typeof(Patcher)) as Patcher;
         Assert.Equal(outcome != "not registered", patcher is not null);
         Assert.Equal(outcome == "loaded", patcher?.LoadedModule is not null);
         if (outcome == "loaded")

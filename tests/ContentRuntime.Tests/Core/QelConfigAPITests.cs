@@ -33,7 +33,7 @@ public sealed class QelConfigAPITests
 
         var scene = t.Engine.CreateScene("Loader", makeActive: false);
         var loader = scene.CreateObject(QelConfigAPI.LoaderObjectName).AddComponent<QelConfigAPI>();
-        QelConfigAPI.ResetForTests();
+        QelConfigAPI.Reset();
         Assert.Same(loader, QelConfigAPI.Instance);
 
         // A registered component that was freed counts as absent: the lookup runs again.

@@ -5,6 +5,7 @@ using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.NimbraPlugins;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
+using Vrt.Halvesta.Core.PatchesServerIntegration;
 using Vrt.Halvesta.Tests.Support;
 using Vrt.Halvesta.Tests.Ui;
 
@@ -77,8 +78,26 @@ public sealed class QelRuntimeAPITests
         using var t = new TestEngine();
         var runtime = QelRuntimeAPI.GetCreateRuntime(Record("NoSuchBackend"));
         Assert.Null(runtime.PatchingServerHandler);
-        Assert.NotNull(runtime.AssetBundleRepositoryForTests);
+        Assert.NotNull(runtime._assetBundleRepository);
         Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("NoSuchBackend", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_substituted_handler_becomes_the_runtimes_and_receives_its_record()
+    {
+        using var t = new TestEngine();
+        var handler = new RecordingHandler();
+        var record = Record("AnyBackendName");
+
+        QelRuntimeAPI runtime;
+        using (PatchesServerHandlerFactory.Substitute(handler))
+        {
+            runtime = QelRuntimeAPI.GetCreateRuntime(record);
+        }
+
+        Assert.Same(handler, runtime.PatchingServerHandler);
+        Assert.Equal([record], handler.Initialisations);
+        Assert.Empty(t.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -96,14 +115,14 @@ public sealed class QelRuntimeAPITests
         using var t = new TestEngine();
         var runtime = QelRuntimeAPI.GetCreateRuntime(Record());
         var other = t.CreateObject("Accessors").AddComponent<OtherPlugin>();
-        runtime.PluginsCacheForTests.Add(typeof(OtherPlugin), other);
+        runtime._nimbraPluginsCache.Add(typeof(OtherPlugin), other);
         t.Log.Clear();
 
         Assert.Same(other, runtime.GetPlugin<OtherPlugin>());
         Assert.Null(runtime.GetPlugin<LevelDataLoader>());
         Assert.Equal(["QEL Runtime Core: No plugin instance for type <Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader.LevelDataLoader>"], t.Lines(LogLevel.Error));
 
-        runtime.PluginsCacheForTests.Add(typeof(LevelDataLoader), other);
+        runtime._nimbraPluginsCache.Add(typeof(LevelDataLoader), other);
         Assert.Throws<InvalidCastException>(() => runtime.GetPlugin<LevelDataLoader>());
     }
 
@@ -206,7 +225,7 @@ public sealed class QelRuntimeAPITests
         runtime.OnAssetsPatchingFailed += seen.Add;
         t.Log.Clear();
 
-        var handling = runtime.OnPatchingFailedHandlerForTests(true);
+        var handling = runtime.OnPatchingFailedHandler(true);
 
         Assert.True(handling.IsCompletedSuccessfully);
         Assert.Equal([true], seen);
@@ -222,7 +241,7 @@ public sealed class QelRuntimeAPITests
         var seen = new List<bool>();
         runtime.OnAssetsPatchingFailed += seen.Add;
 
-        var handling = runtime.OnPatchingFailedHandlerForTests(false);
+        var handling = runtime.OnPatchingFailedHandler(false);
 
         Assert.Equal([false], seen);
         var error = Assert.IsType<InvalidOperationException>(handling.Exception?.InnerException);
@@ -238,7 +257,7 @@ public sealed class QelRuntimeAPITests
         var seen = new List<bool>();
         runtime.OnAssetsPatchingFailed += seen.Add;
 
-        t.Run(() => runtime.OnPatchingFailedHandlerForTests(false));
+        t.Run(() => runtime.OnPatchingFailedHandler(false));
 
         Assert.Equal([false], seen);
         Assert.True(t.Engine.Application.QuitRequested);
@@ -250,7 +269,7 @@ public sealed class QelRuntimeAPITests
         using var s = new LoaderScene();
         var runtime = QelRuntimeAPI.GetCreateRuntime(Record());
 
-        var handling = s.T.Engine.Start(() => runtime.OnPatchingFailedHandlerForTests(false));
+        var handling = s.T.Engine.Start(() => runtime.OnPatchingFailedHandler(false));
         s.Frame();
         s.Frame();
 
@@ -313,12 +332,12 @@ public sealed class QelRuntimeAPITests
             h => h,
             d => runtime.OnAssetsPatchingCompleted += (Action)d,
             d => runtime.OnAssetsPatchingCompleted -= (Action)d,
-            runtime.OnPatchingSucceededForTests),
+            runtime.OnPatchingSucceededHandler),
         "failed" => new(
             h => new Action<bool>(_ => h()),
             d => runtime.OnAssetsPatchingFailed += (Action<bool>)d,
             d => runtime.OnAssetsPatchingFailed -= (Action<bool>)d,
-            () => runtime.OnPatchingFailedHandlerForTests(true)),
+            () => runtime.OnPatchingFailedHandler(true)),
         "scene" => new(
             h => new Action<LevelData, LevelDataLoader>((_, _) => h()),
             d => runtime.OnSceneLoaded += (Action<LevelData, LevelDataLoader>)d,
@@ -340,5 +359,21 @@ public sealed class QelRuntimeAPITests
         public override bool IsRunTimeCompatible() => true;
 
         public override string GetPluginName() => "Other";
+    }
+
+    /// <summary>Records the records it is initialised with; it never reaches a server.</summary>
+    private sealed class RecordingHandler : PatchesServerHandlerBase
+    {
+        public List<QelRuntimeParameters> Initialisations { get; } = new();
+
+        public override Task<Stream?> GetFileStreamFromServerAsync(string fileName) => throw new NotSupportedException();
+
+        public override Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder) => throw new NotSupportedException();
+
+        public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
+        {
+            Initialisations.Add(runtimeParameters);
+            return true;
+        }
     }
 }

@@ -23,7 +23,11 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 /// </summary>
 /// <remarks>
 /// Words: "hang" never answers; "status500" answers 500; "len0" answers 200 with a length of 0;
-/// "nolen" answers 200 without any length; "ok" answers 200 with a short body; anything else 404.
+/// "nolen" answers 200 without any length; "stall" sends the headers of a 1000-byte body and then
+/// nothing; "trickle" followed by a number of milliseconds sends <see cref="TrickleBody"/> one
+/// byte at a time with that pause between bytes; "wrongrange" answers a range request with 206
+/// from byte 0 whatever was asked, and a plain request with the short body; "ok" answers 200
+/// with a short body, ranges ignored; anything else 404.
 /// The cut-short port declares 1000 bytes, sends 100 and closes its side in order; it is written
 /// by hand because the HTTP server can only drop such a connection hard, and a reset may reach
 /// the client before the headers do.
@@ -31,6 +35,8 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 public sealed class FaultServerFixture : IAsyncLifetime
 {
     public static readonly byte[] OkBody = "fault server body"u8.ToArray();
+
+    public static readonly byte[] TrickleBody = "trickled slowly."u8.ToArray();
 
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly List<TcpClient> _silentClients = new();
@@ -52,7 +58,7 @@ public sealed class FaultServerFixture : IAsyncLifetime
 
     public TimeSpan StartupTime { get; private set; }
 
-    /// <summary>"METHOD target" of every request so far, in order.</summary>
+    /// <summary>"METHOD target" of every request so far, in order, with " Range=..." when one was asked for.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
     public void ClearRequests() => _requests.Clear();
@@ -118,18 +124,45 @@ public sealed class FaultServerFixture : IAsyncLifetime
     private async Task AnswerAsync(HttpContext context, CancellationToken stopping)
     {
         var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
-        _requests.Enqueue(context.Request.Method + " " + target);
+        var range = context.Request.Headers.Range.ToString();
+        _requests.Enqueue(context.Request.Method + " " + target + (range.Length > 0 ? " Range=" + range : string.Empty));
         var response = context.Response;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         if (target.Contains("hang", StringComparison.Ordinal))
         {
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await UntilClientLeavesAsync(either.Token);
+            return;
+        }
+
+        if (target.Contains("stall", StringComparison.Ordinal))
+        {
+            response.ContentLength = 1000;
+            await response.StartAsync();
+            await response.Body.FlushAsync();
+            await UntilClientLeavesAsync(either.Token);
+            return;
+        }
+
+        var trickle = target.IndexOf("trickle", StringComparison.Ordinal);
+        if (trickle >= 0)
+        {
+            var pause = TimeSpan.FromMilliseconds(int.Parse(target.AsSpan(trickle + "trickle".Length).TrimEnd("abcdefghijklmnopqrstuvwxyz._")));
+            response.ContentLength = TrickleBody.Length;
             try
             {
-                await Task.Delay(Timeout.Infinite, either.Token);
+                for (var i = 0; i < TrickleBody.Length; i++)
+                {
+                    await response.Body.WriteAsync(TrickleBody.AsMemory(i, 1), either.Token);
+                    await response.Body.FlushAsync(either.Token);
+                    if (i + 1 < TrickleBody.Length)
+                    {
+                        await Task.Delay(pause, either.Token);
+                    }
+                }
             }
             catch (OperationCanceledException)
             {
-                // The client gave up, or the fixture is stopping: both are the expected end.
+                // The client gave up on the trickle, which is what the slow cases expect.
             }
 
             return;
@@ -154,7 +187,13 @@ public sealed class FaultServerFixture : IAsyncLifetime
             return;
         }
 
-        if (target.Contains("ok", StringComparison.Ordinal))
+        if (target.Contains("wrongrange", StringComparison.Ordinal) && range.Length > 0)
+        {
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = $"bytes 0-{OkBody.Length - 1}/{OkBody.Length}";
+        }
+
+        if (target.Contains("ok", StringComparison.Ordinal) || target.Contains("wrongrange", StringComparison.Ordinal))
         {
             response.ContentLength = OkBody.Length;
             await response.Body.WriteAsync(OkBody);
@@ -162,6 +201,18 @@ public sealed class FaultServerFixture : IAsyncLifetime
         }
 
         response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private static async Task UntilClientLeavesAsync(CancellationToken leaving)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, leaving);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up, or the fixture is stopping: both are the expected end.
+        }
     }
 
     private static async Task AnswerCutShortAsync(TcpListener listener, CancellationToken stopping)

@@ -9,7 +9,9 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 /// serving three FTP servers on ports the system chose: plain FTP, explicit TLS with a
 /// certificate for 127.0.0.1 (TLS required on control and data), and explicit TLS with a
 /// certificate for another name. One download account, passive data connections on loopback.
-/// A few file names make the server misbehave the way a real transfer can fail.
+/// A few file names make the server misbehave the way a real transfer can fail, and a few
+/// accounts stand for servers unlike the plain one: a login directory below the root, no
+/// restarts, a password beyond ASCII, refusals that echo the password.
 /// </summary>
 public sealed class FtpServerFixture : IAsyncLifetime
 {
@@ -17,6 +19,27 @@ public sealed class FtpServerFixture : IAsyncLifetime
 
     /// <summary>A user the server answers with its own password echoed in the refusal, as careless servers do.</summary>
     public const string EchoUser = "echo-user";
+
+    /// <summary>Echoes the password as a server reading UTF-8 as Latin-1 would.</summary>
+    public const string EchoLatin1User = "echo-latin1-user";
+
+    /// <summary>Echoes the password with every letter beyond ASCII turned into "?".</summary>
+    public const string EchoAsciiUser = "echo-ascii-user";
+
+    /// <summary>Not jailed to its home: it logs in to /users/nested and sees the whole tree above it.</summary>
+    public const string NestedUser = "nested-user";
+
+    /// <summary>A user whose every REST is refused, as on a server that cannot restart transfers.</summary>
+    public const string NoRestartUser = "norest-user";
+
+    /// <summary>A user whose password is <see cref="Password"/> followed by "ä".</summary>
+    public const string Utf8User = "utf8-user";
+
+    /// <summary>What the nested user's login directory holds under content/Android/manifest.json.</summary>
+    public static readonly byte[] NestedManifest = Encoding.UTF8.GetBytes("{\"bundles\":[\"nested\"]}");
+
+    /// <summary>Sent one byte a second by a server that trickles (trickle.bundle).</summary>
+    public static readonly byte[] TrickleBody = Encoding.UTF8.GetBytes("trickled one byte a second");
 
     public static readonly byte[] Manifest = Encoding.UTF8.GetBytes("{\"bundles\":[\"world\"]}");
 
@@ -35,10 +58,12 @@ public sealed class FtpServerFixture : IAsyncLifetime
 
         logging.basicConfig(level=logging.CRITICAL)
         root, user, echo_user, good_cert, good_key, wrong_cert, wrong_key = sys.argv[1:8]
+        nested_user, norest_user, utf8_user, echo_latin1_user, echo_ascii_user = sys.argv[8:13]
         password = sys.stdin.readline().rstrip("\n")
 
         authorizer = DummyAuthorizer()
-        authorizer.add_user(user, password, root, perm="elr")
+        for name, secret in ((user, password), (nested_user, password), (norest_user, password), (utf8_user, password + "\u00e4")):
+            authorizer.add_user(name, secret, root, perm="elr")
 
         class Faults:
             # cut-short*: half the bytes, then a normal 226, so only the length tells.
@@ -52,7 +77,38 @@ public sealed class FtpServerFixture : IAsyncLifetime
                     return file
                 if name.startswith("no-ack"):
                     self.morvane_refuse_ack = True
+                if name.startswith("trickle") and os.path.isfile(file):
+                    with open(file, "rb") as f:
+                        data = f.read()
+                    self.respond("150 File status okay. About to open data connection.")
+                    self.ioloop.call_later(0.05, self.morvane_trickle, data, 0)
+                    return file
                 return super().ftp_RETR(file)
+
+            # trickle*: one byte a second over the data connection.
+            def morvane_trickle(self, data, sent):
+                channel = self.data_channel
+                if not self.connected:
+                    return
+                if channel is None:
+                    self.ioloop.call_later(0.05, self.morvane_trickle, data, sent)
+                    return
+                channel.push(data[sent:sent + 1])
+                if sent + 1 < len(data):
+                    self.ioloop.call_later(1.0, self.morvane_trickle, data, sent + 1)
+                else:
+                    channel.cmd = "RETR"
+                    channel.close_when_done()
+
+            def ftp_REST(self, line):
+                if self.username == norest_user:
+                    self.respond("502 Command not implemented.")
+                    return
+                return super().ftp_REST(line)
+
+            def on_login(self, username):
+                if username == nested_user:
+                    self.fs.cwd = "/users/nested"
 
             def respond(self, resp, *args, **kwargs):
                 if getattr(self, "morvane_refuse_ack", False) and resp.startswith("226"):
@@ -61,8 +117,13 @@ public sealed class FtpServerFixture : IAsyncLifetime
                 return super().respond(resp, *args, **kwargs)
 
             def ftp_PASS(self, line):
-                if self.username == echo_user:
-                    self.respond("530 Login incorrect: password %s refused." % line)
+                echo = {
+                    echo_user: lambda text: text,
+                    echo_latin1_user: lambda text: text.encode("utf-8").decode("latin-1"),
+                    echo_ascii_user: lambda text: text.encode("ascii", "replace").decode("ascii"),
+                }.get(self.username)
+                if echo is not None:
+                    self.respond("530 Login incorrect: password %s refused." % echo(line))
                     return
                 return super().ftp_PASS(line)
 
@@ -98,6 +159,9 @@ public sealed class FtpServerFixture : IAsyncLifetime
     /// <summary>Made fresh for every run and distinctive, so a test can look for it in every log line.</summary>
     public string Password { get; } = "pw-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
 
+    /// <summary>The password of <see cref="Utf8User"/>.</summary>
+    public string Utf8Password => Password + "ä";
+
     public TestCertificates Certificates { get; private set; } = null!;
 
     public int PlainPort { get; private set; }
@@ -130,7 +194,10 @@ public sealed class FtpServerFixture : IAsyncLifetime
         var watch = Stopwatch.StartNew();
         _python = ServerProcess.Start(
             python,
-            [script, root, User, EchoUser, Certificates.GoodCertificateFile, Certificates.GoodKeyFile, Certificates.WrongNameCertificateFile, Certificates.WrongNameKeyFile],
+            [
+                script, root, User, EchoUser, Certificates.GoodCertificateFile, Certificates.GoodKeyFile, Certificates.WrongNameCertificateFile, Certificates.WrongNameKeyFile,
+                NestedUser, NoRestartUser, Utf8User, EchoLatin1User, EchoAsciiUser,
+            ],
             Folder);
         await _python.StandardInput.WriteLineAsync(Password);
         await _python.StandardInput.FlushAsync();
@@ -191,6 +258,7 @@ public sealed class FtpServerFixture : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(android, "world.bundle"), Bundle);
         File.WriteAllBytes(Path.Combine(android, "cut-short.bundle"), Bundle);
         File.WriteAllBytes(Path.Combine(android, "no-ack.bundle"), Bundle);
+        File.WriteAllBytes(Path.Combine(android, "trickle.bundle"), TrickleBody);
         File.WriteAllText(Path.Combine(android, "qel.lockfile"), "uploading");
         var deltas = Directory.CreateDirectory(Path.Combine(android, "DeltaPatches")).FullName;
         File.WriteAllBytes(Path.Combine(deltas, "p1.delta"), Patch);
@@ -198,5 +266,10 @@ public sealed class FtpServerFixture : IAsyncLifetime
         // The same platform folder without a lock.
         var unlocked = Directory.CreateDirectory(Path.Combine(root, "unlocked", "Android")).FullName;
         File.WriteAllBytes(Path.Combine(unlocked, "manifest.json"), Manifest);
+
+        // The nested user's login directory, with a content folder of its own: a path taken from
+        // the root fetches the outer manifest instead of this one.
+        var nested = Directory.CreateDirectory(Path.Combine(root, "users", "nested", "content", "Android")).FullName;
+        File.WriteAllBytes(Path.Combine(nested, "manifest.json"), NestedManifest);
     }
 }

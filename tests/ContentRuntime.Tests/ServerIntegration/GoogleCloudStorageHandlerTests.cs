@@ -164,9 +164,9 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
         using var t = new ServerTestEngine();
         var handler = new GoogleCloudStorageHandler
         {
-            EndpointForTests = "https://127.0.0.1:" + (wrongName ? nginx.WrongNameHttpsPort : nginx.BucketPort),
+            Endpoint = "https://127.0.0.1:" + (wrongName ? nginx.WrongNameHttpsPort : nginx.BucketPort),
             // Trusting the served certificate leaves only the name to refuse.
-            TrustAnchorForTests = wrongName ? nginx.Certificates.WrongName : null,
+            TrustAnchor = wrongName ? nginx.Certificates.WrongName : null,
         };
         Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = Bucket }));
 
@@ -191,7 +191,7 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
         using var t = new ServerTestEngine();
         var handler = new GoogleCloudStorageHandler
         {
-            EndpointForTests = failure == "refused" ? "http://127.0.0.1:" + LoopbackPorts.Free() : "https://127.0.0.1:" + nginx.BucketPort,
+            Endpoint = failure == "refused" ? "http://127.0.0.1:" + LoopbackPorts.Free() : "https://127.0.0.1:" + nginx.BucketPort,
         };
         Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = Bucket }));
 
@@ -205,12 +205,41 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
     public void A_body_cut_short_fails_the_read_instead_of_ending_early()
     {
         using var t = new ServerTestEngine();
-        var handler = new GoogleCloudStorageHandler { EndpointForTests = "http://" + faults.CutShortHostAndPort };
+        var handler = new GoogleCloudStorageHandler { Endpoint = "http://" + faults.CutShortHostAndPort };
         Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = Bucket }));
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync("world.bundle"));
         Assert.NotNull(stream);
 
         Assert.ThrowsAny<IOException>(() => t.ReadAll(stream));
+    }
+
+    [Fact]
+    public void A_body_that_stalls_after_its_headers_fails_the_read_once_a_window_passes()
+    {
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = AgainstFaultServer();
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("stall"));
+        Assert.NotNull(stream);
+
+        var error = TransferSeams.ReadUntilStalled(t, stream, "bucket stall");
+
+        Assert.Contains("stalled", error.Message);
+    }
+
+    [Fact]
+    public void An_object_is_read_from_an_offset_with_a_range()
+    {
+        ServerAvailability.Require(nginx.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = AgainstStandIn();
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("DeltaPatches/p1.delta", 6));
+
+        Assert.NotNull(partial);
+        Assert.Equal(6, partial.StartOffset);
+        Assert.Equal(NginxFixture.Patch[6..], t.ReadAll(partial.Stream));
+        Assert.Empty(t.Log.Entries);
     }
 
     [Fact]
@@ -230,8 +259,8 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
     {
         var handler = new GoogleCloudStorageHandler
         {
-            EndpointForTests = "https://127.0.0.1:" + nginx.BucketPort,
-            TrustAnchorForTests = nginx.Certificates.Good,
+            Endpoint = "https://127.0.0.1:" + nginx.BucketPort,
+            TrustAnchor = nginx.Certificates.Good,
         };
         Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters { GoogleCloudStorageBucket = bucket, UseDigitalSignedBundles = signing }));
         return handler;
@@ -239,7 +268,7 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
 
     private GoogleCloudStorageHandler AgainstFaultServer()
     {
-        var handler = new GoogleCloudStorageHandler { EndpointForTests = "http://" + faults.HostAndPort };
+        var handler = new GoogleCloudStorageHandler { Endpoint = "http://" + faults.HostAndPort };
 
         // The other backends' limits must not leak into the bucket's fixed one.
         Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters

@@ -282,6 +282,143 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Run(() => handler.FileExistsOnServerAsync("ok", "Android")));
     }
 
+    // --- transfers that stop moving
+
+    [Theory]
+    [InlineData("stall")] // the headers, then nothing
+    [InlineData("trickle1000")] // one byte a second
+    public void A_body_that_stalls_or_trickles_fails_the_read_once_a_window_passes_without_enough_bytes(string fileName)
+    {
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = Initialised(faults.HostAndPort);
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync(fileName));
+        Assert.NotNull(stream);
+
+        var error = TransferSeams.ReadUntilStalled(t, stream, fileName);
+
+        Assert.Equal($"The download of <http://{faults.HostAndPort}/Android_{fileName}> stalled: fewer than 3 bytes arrived within 0.6 s.", error.Message);
+    }
+
+    [Fact]
+    public void A_slow_body_that_keeps_moving_is_never_cut()
+    {
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = Initialised(faults.HostAndPort);
+
+        // A byte every 100 ms for 1.5 s: several windows, each with more than the minimum.
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("trickle100"));
+
+        Assert.NotNull(stream);
+        Assert.Equal(FaultServerFixture.TrickleBody, t.ReadAll(stream));
+    }
+
+    // --- downloads from an offset
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(150_000)]
+    [InlineData(299_999)] // the last byte
+    public void A_download_from_an_offset_gets_the_rest_of_the_file(long offset)
+    {
+        ServerAvailability.Require(nginx.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised("127.0.0.1:" + nginx.HttpPort);
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("world.bundle", offset));
+
+        Assert.NotNull(partial);
+        Assert.Equal(offset, partial.StartOffset);
+        Assert.Equal(NginxFixture.Bundle[(int)offset..], t.ReadAll(partial.Stream));
+        Assert.Empty(t.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(300_000)] // the file's length: nothing left, the server refuses the range
+    [InlineData(5_000_000)]
+    public void An_offset_the_server_refuses_falls_back_to_the_whole_file_with_one_warning(long offset)
+    {
+        ServerAvailability.Require(nginx.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised("127.0.0.1:" + nginx.HttpPort);
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("world.bundle", offset));
+
+        Assert.NotNull(partial);
+        Assert.Equal(0, partial.StartOffset);
+        Assert.Equal(NginxFixture.Bundle, t.ReadAll(partial.Stream));
+        Assert.Equal(
+            [$"HTTPHandler: The server did not answer the range from byte {offset} of <http://127.0.0.1:{nginx.HttpPort}/Android_world.bundle> (416); downloading the whole file."],
+            t.Lines(LogLevel.Warning));
+        Assert.Single(t.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("ok", 0, new[] { "GET /Android_ok" }, false)] // no range asked for at all
+    [InlineData("ok", 5, new[] { "GET /Android_ok Range=bytes=5-" }, false)] // ignored: 200 and the whole body
+    [InlineData("wrongrange", 5, new[] { "GET /Android_wrongrange Range=bytes=5-", "GET /Android_wrongrange" }, true)]
+    public void A_server_that_ignores_or_mistakes_the_range_gives_the_whole_file_from_zero(string fileName, long offset, string[] expectedRequests, bool warns)
+    {
+        using var t = new ServerTestEngine();
+        faults.ClearRequests();
+        var handler = Initialised(faults.HostAndPort);
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync(fileName, offset));
+
+        Assert.NotNull(partial);
+        Assert.Equal(0, partial.StartOffset);
+        Assert.Equal(FaultServerFixture.OkBody, t.ReadAll(partial.Stream));
+        Assert.Equal(expectedRequests, faults.Requests);
+        Assert.Equal(warns ? 1 : 0, t.Lines(LogLevel.Warning).Count);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void A_negative_offset_is_refused_before_anything_is_sent()
+    {
+        using var t = new ServerTestEngine();
+        faults.ClearRequests();
+        var handler = Initialised(faults.HostAndPort);
+
+        // Raised by the call itself, not by the task it would answer.
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = handler.GetFileStreamFromOffsetAsync("ok", -1); });
+
+        Assert.Empty(faults.Requests);
+    }
+
+    [Fact]
+    public void A_download_from_an_offset_keeps_the_plain_downloads_failures_and_lines()
+    {
+        using var t = new ServerTestEngine();
+        var handler = Initialised(faults.HostAndPort, timeout: ShortTimeout);
+
+        Assert.Null(t.Run(() => handler.GetFileStreamFromOffsetAsync("hang", 10)));
+        Assert.Empty(t.Log.Entries);
+        Assert.Null(t.Run(() => handler.GetFileStreamFromOffsetAsync("missing", 10)));
+        Assert.Equal(["HTTPHandler: No file with name <missing> on HTTP server for current platform!"], t.Lines(LogLevel.Error));
+    }
+
+    // --- credentials in messages
+
+    [Theory]
+    [InlineData("status500")]
+    [InlineData("stall")]
+    public void An_account_written_into_the_address_appears_in_no_message(string fileName)
+    {
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = Initialised("someone:hunter2@" + faults.HostAndPort);
+
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync(fileName));
+        var failure = stream is null ? null : Assert.Throws<IOException>(() => t.ReadAll(stream));
+
+        var text = t.AllText + failure?.Message;
+        Assert.Contains(faults.HostAndPort, text);
+        Assert.DoesNotContain("hunter2", text);
+        Assert.DoesNotContain("someone", text);
+    }
+
     // --- certificates
 
     public enum Served
@@ -308,7 +445,7 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         using var t = new ServerTestEngine();
         var port = served == Served.GoodCertificate ? nginx.HttpsPort : nginx.WrongNameHttpsPort;
         var handler = Initialised("127.0.0.1:" + port, useHttps: true);
-        handler.TrustAnchorForTests = anchor switch
+        handler.TrustAnchor = anchor switch
         {
             Anchor.Good => nginx.Certificates.Good,
             Anchor.WrongName => nginx.Certificates.WrongName,

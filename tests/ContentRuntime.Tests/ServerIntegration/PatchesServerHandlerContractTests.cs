@@ -62,6 +62,33 @@ public sealed class PatchesServerHandlerContractTests
         Assert.Equal([expectedLine], t.Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_substitute_answers_every_name_while_its_scope_lives_and_scopes_restore_in_order()
+    {
+        using var t = new ServerTestEngine();
+        var outer = new ExposedHandler();
+        var inner = new ExposedHandler();
+
+        using (PatchesServerHandlerFactory.Substitute(outer))
+        {
+            Assert.All(new[] { HttpName, "NoSuchBackend", "", null }, name => Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(name)));
+
+            var innerScope = PatchesServerHandlerFactory.Substitute(inner);
+            Assert.Same(inner, PatchesServerHandlerFactory.GetCreate(FtpName));
+            innerScope.Dispose();
+            Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(FtpName));
+
+            // Disposing an ended scope again must not undo the outer one.
+            innerScope.Dispose();
+            Assert.Same(outer, PatchesServerHandlerFactory.GetCreate(FtpName));
+        }
+
+        Assert.IsType<HttpServerHandler>(PatchesServerHandlerFactory.GetCreate(HttpName));
+        Assert.Null(PatchesServerHandlerFactory.GetCreate("NoSuchBackend"));
+        Assert.Equal(["PatchingServerHandlerFactory: Failed to obtain patching handler type for name <NoSuchBackend>"], t.Lines(LogLevel.Error));
+        Assert.Equal("handler", Assert.Throws<ArgumentNullException>(() => PatchesServerHandlerFactory.Substitute(null!)).ParamName);
+    }
+
     [Theory]
     [InlineData("DeltaPatches/p1.delta", "DeltaPatches_p1.delta")]
     [InlineData("a/b/c.bin", "a_b_c.bin")]
@@ -109,6 +136,21 @@ public sealed class PatchesServerHandlerContractTests
         Assert.Equal([("qel.lockfile", "Android")], handler.Probes);
     }
 
+    [Fact]
+    public void A_handler_that_cannot_resume_answers_the_whole_file_from_zero_for_any_offset()
+    {
+        using var t = new ServerTestEngine();
+        var handler = new ExposedHandler();
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("present", 2));
+
+        Assert.NotNull(partial);
+        Assert.Equal(0, partial.StartOffset);
+        Assert.Equal([1, 2, 3], t.ReadAll(partial.Stream));
+        Assert.Null(t.Run(() => handler.GetFileStreamFromOffsetAsync("absent", 2)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = handler.GetFileStreamFromOffsetAsync("present", -1); });
+    }
+
     [Theory]
     [InlineData(SslPolicyErrors.None, null)]
     [InlineData(SslPolicyErrors.RemoteCertificateChainErrors, "SSL Certificate Validation Errors: RemoteCertificateChainErrors")]
@@ -135,7 +177,9 @@ public sealed class PatchesServerHandlerContractTests
 
         public static string PlatformName() => GetRuntimePlatformName();
 
-        public override Task<Stream?> GetFileStreamFromServerAsync(string fileName) => throw new NotSupportedException();
+        /// <summary>"present" is a file of three bytes; nothing else is there.</summary>
+        public override Task<Stream?> GetFileStreamFromServerAsync(string fileName) =>
+            Task.FromResult<Stream?>(fileName == "present" ? new MemoryStream([1, 2, 3]) : null);
 
         public override Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
         {

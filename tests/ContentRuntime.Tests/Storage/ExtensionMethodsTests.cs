@@ -46,7 +46,10 @@ public sealed class ExtensionMethodsTests
         var destination = new MemoryStream();
         var reports = new List<(long, long, long)>();
 
-        await ExtensionMethods.CopyToStreamWithProgressReportingAsync(source, destination, (a, b, c) => reports.Add((a, b, c)), 1024, clock);
+        using (ExtensionMethods.SubstituteCopyClock(clock))
+        {
+            await source.CopyToStreamWithProgressReportingAsync(destination, (a, b, c) => reports.Add((a, b, c)), 1024);
+        }
 
         // Samples: 1024 B in 10 ms, 2048 B in 40 ms, 3000 B in 100 ms.
         Assert.Equal([(1024L, 1024L, 102_400L), (1024L, 2048L, 76_800L), (952L, 3000L, 61_200L)], reports);
@@ -62,7 +65,10 @@ public sealed class ExtensionMethodsTests
         var source = new ProbeStream(new byte[6 * 1024], onRead: () => clock.AdvanceMilliseconds(reads < advances.Length ? advances[reads++] : 0));
         var speeds = new List<long>();
 
-        await ExtensionMethods.CopyToStreamWithProgressReportingAsync(source, new MemoryStream(), (_, _, speed) => speeds.Add(speed), 1024, clock);
+        using (ExtensionMethods.SubstituteCopyClock(clock))
+        {
+            await source.CopyToStreamWithProgressReportingAsync(new MemoryStream(), (_, _, speed) => speeds.Add(speed), 1024);
+        }
 
         // The first sample is taken at 0 ms and is 0; by the sixth report it has left the window.
         Assert.Equal([0L, 1_024_000L, 1_194_666L, 1_237_333L, 1_245_866L, 1_491_626L], speeds);

@@ -181,7 +181,7 @@ public sealed class FileStorageWriterTests
     public static TheoryData<string> InvalidPayloads => new()
     {
         "no payload", "empty seekable source", "no source", "no path", "empty path",
-        "signature without key", "signature without expected text", "checksum without expected text",
+        "signature without key", "signature without expected text", "checksum without expected text", "negative expected size",
     };
 
     [Theory]
@@ -201,6 +201,7 @@ public sealed class FileStorageWriterTests
             case "signature without key": payload!.PublicKey = string.Empty; break;
             case "signature without expected text": payload!.ExpectedDigitalSignature = null; break;
             case "checksum without expected text": payload!.ExpectedIntegrityChecksum = string.Empty; break;
+            case "negative expected size": payload!.ExpectedSize = -1; break;
         }
 
         var error = Assert.Throws<ArgumentException>(() => t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload)));
@@ -238,6 +239,77 @@ public sealed class FileStorageWriterTests
 
         Assert.Equal(s_oldData, File.ReadAllBytes(path + ".tmp"));
         Assert.False(File.Exists(path));
+    }
+
+    // A body of no declared length (chunked, or a server that sends no size) used to be written
+    // for as long as the server went on sending.
+    [Theory]
+    [InlineData(true, -1)]
+    [InlineData(true, -100_000)]
+    [InlineData(false, -1)]
+    [InlineData(false, -599_999)]
+    public void A_source_past_its_expected_size_fails_after_one_byte_more_and_leaves_the_old_file(bool withTemporaryFile, int shortBy)
+    {
+        using var t = new TestEngine();
+        var path = BundlePath(t);
+        File.WriteAllBytes(path, s_oldData);
+        var source = new ProbeStream(s_data);
+        var payload = Payload(path, source);
+        payload.UseTemporaryFile = withTemporaryFile;
+        var limit = s_data.Length + shortBy;
+        payload.ExpectedSize = limit;
+
+        var response = t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload));
+
+        Assert.False(response.IsSuccessful);
+        Assert.Null(response.ChecksumValidationFailure);
+        Assert.Null(response.DigitalSignatureValidationFailure);
+        Assert.Equal(limit + 1, source.BytesRead);
+        Assert.True(source.Closed);
+        Assert.Equal(["FileStreamHandler: The file <route1> goes on past its expected size of " + limit + " bytes. Not written."], t.Lines(LogLevel.Error));
+        if (withTemporaryFile)
+        {
+            Assert.Equal(s_oldData, File.ReadAllBytes(path));
+            Assert.Equal([path], Directory.GetFiles(t.DataDir));
+        }
+        else
+        {
+            Assert.Empty(Directory.GetFiles(t.DataDir));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1_000_000)]
+    public void A_source_within_its_expected_size_is_written_and_judged_by_its_checksum(int room)
+    {
+        using var t = new TestEngine();
+        using var seams = new StorageSeams();
+        var path = BundlePath(t);
+        var source = new ProbeStream(s_data);
+        var payload = Payload(path, source);
+        payload.ExpectedSize = s_data.Length + room;
+
+        var response = t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload));
+
+        Assert.True(response.IsSuccessful);
+        Assert.Equal(s_data, File.ReadAllBytes(path));
+        Assert.Empty(t.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_from_an_earlier_run_is_replaced_whole()
+    {
+        using var t = new TestEngine();
+        var path = BundlePath(t);
+        File.WriteAllBytes(path + ".tmp", new byte[s_data.Length + 50_000]);
+
+        var response = t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(Payload(path, new ProbeStream(s_data))));
+
+        Assert.True(response.IsSuccessful);
+        Assert.Equal(s_data, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(t.DataDir));
     }
 
     [Theory]

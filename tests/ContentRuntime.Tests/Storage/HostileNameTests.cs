@@ -78,8 +78,8 @@ public sealed class HostileNameTests
         }
 
         var runtime = QelRuntimeAPI.Instance;
-        var inProgress = QelRuntimeAPI.GetInProgressManifestForTests(null, local);
-        runtime.ProcessAndWriteInProgressManifestForTests(inProgress, local.Bundles[0], afterDowload: false);
+        var inProgress = QelRuntimeAPI.GetInProgressManifest(null, local);
+        runtime.ProcessAndWriteInProgressManifest(inProgress, local.Bundles[0], afterDowload: false);
         FileSystemAndStreamsUtils.CleanupLocalFilesystem(local, "manifest.json");
 
         Assert.False(File.Exists(twoUp));

@@ -20,8 +20,8 @@ public sealed class TestEngine : IDisposable
     public TestEngine(string version = "1.2.3", RuntimePlatform? platform = null)
     {
         Home = Directory.CreateTempSubdirectory("morvane-test-").FullName;
-        QelRuntimeAPI.ResetForTests();
-        QelConfigAPI.ResetForTests();
+        QelRuntimeAPI.Reset();
+        QelConfigAPI.Reset();
         VrtLogger.LoggerEnabled = true;
         VrtLogger.SeverityLevel = VrtLogger.LogSeverity.Debug;
         Engine = new Engine(new EngineOptions
@@ -110,8 +110,8 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        QelRuntimeAPI.ResetForTests();
-        QelConfigAPI.ResetForTests();
+        QelRuntimeAPI.Reset();
+        QelConfigAPI.Reset();
         VrtLogger.LoggerEnabled = true;
         VrtLogger.SeverityLevel = VrtLogger.LogSeverity.Debug;
         try

@@ -17,8 +17,8 @@ internal sealed class LoaderScene : IDisposable
 {
     public LoaderScene(string scene = "Loader")
     {
-        QelUi.ResetForTests();
-        SplashUi.ResetForTests();
+        QelUi.Reset();
+        SplashUi.Reset();
         T = new TestEngine();
         var builtIn = Path.Combine(RepoPaths.Root, "content", "builtin");
         T.Engine.Assets.AddSource(new FolderAssetSource(builtIn));
@@ -54,8 +54,8 @@ internal sealed class LoaderScene : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        QelUi.ResetForTests();
-        SplashUi.ResetForTests();
+        QelUi.Reset();
+        SplashUi.Reset();
     }
 
     private static SceneData WithoutConfiguration(SceneData data) => new(data.Objects.Select(Strip).ToArray());

@@ -115,7 +115,7 @@ public sealed class ModalUiTests
     public void Without_the_component_the_alert_is_logged_and_the_awaitable_completes_at_once()
     {
         using var t = new Support.TestEngine();
-        QelUi.ResetForTests();
+        QelUi.Reset();
         var task = t.Engine.Start(() => ModalUi.ShowSimpleAwaitableAlertAsync("Update failed", "OK", AlertType.Error));
 
         Assert.True(task.IsCompletedSuccessfully);

@@ -176,7 +176,7 @@ public sealed class QelUiTests
     public void Before_the_component_exists_every_setter_logs_the_singleton_line_and_nothing_happens_later()
     {
         using var t = new Support.TestEngine();
-        QelUi.ResetForTests();
+        QelUi.Reset();
         QelUi.SetProgress(0.5f);
         QelUi.SetProgressText("a");
         QelUi.SetCustomProgressIntervals(0.2f, 0.4f);

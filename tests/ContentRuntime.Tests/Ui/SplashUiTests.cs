@@ -33,7 +33,7 @@ public sealed class SplashUiTests
         s.Frame(0.1);
         Assert.True(fade.IsCompletedSuccessfully);
         Assert.Equal(1f, s.Ui.Fader.Alpha);
-        Assert.Null(SplashUi.FaderOwnerForTests);
+        Assert.Null(SplashUi.FaderCancellationToken);
     }
 
     [Fact]
@@ -70,14 +70,14 @@ public sealed class SplashUiTests
         var fadeOut = Start(s, () => SplashUi.SetSplashVisibilityWithFading(false, 0.15f));
         s.Frame(0.1);
         var fadeIn = Start(s, () => SplashUi.SetSplashVisibilityWithFading(true, 1f));
-        var owner = SplashUi.FaderOwnerForTests;
+        var owner = SplashUi.FaderCancellationToken;
         var reached = s.Ui.Fader!.Alpha;
         s.Frame(0.1);
 
         Assert.True(fadeOut.IsCompletedSuccessfully);
         Assert.True(s.Ui.SplashPanel!.ActiveSelf);
         Assert.True(s.Ui.Fader.Alpha > reached);
-        Assert.Same(owner, SplashUi.FaderOwnerForTests);
+        Assert.Same(owner, SplashUi.FaderCancellationToken);
         Assert.False(fadeIn.IsCompleted);
     }
 

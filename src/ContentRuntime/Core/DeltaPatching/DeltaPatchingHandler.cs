@@ -1,4 +1,5 @@
 using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.DeltaEngine;
 
 namespace Vrt.Halvesta.Core.Miscellaneous;
@@ -14,11 +15,19 @@ public static class DeltaPatchingHandler
 
     private static IDeltaPatchEngine s_engine = OctodiffDeltaPatchEngine.Instance;
 
-    /// <summary>The engine behind the seam; ours unless a test puts another one here.</summary>
-    public static IDeltaPatchEngine Engine
+    /// <summary>The engine behind the seam: ours, unless a <see cref="SubstituteEngine"/> scope put another one here.</summary>
+    internal static IDeltaPatchEngine Engine => s_engine;
+
+    /// <summary>
+    /// While the answered scope lives, patches and signatures go through <paramref name="engine"/>
+    /// (a failing double drives the pipeline's failure paths); disposing it restores the previous engine.
+    /// </summary>
+    internal static IDisposable SubstituteEngine(IDeltaPatchEngine engine)
     {
-        get => s_engine;
-        set => s_engine = value ?? throw new ArgumentNullException(nameof(value));
+        ArgumentNullException.ThrowIfNull(engine);
+        var previous = s_engine;
+        s_engine = engine;
+        return new RestoreScope(() => s_engine = previous);
     }
 
     /// <summary>
@@ -26,17 +35,20 @@ public static class DeltaPatchingHandler
     /// and answers true when it was rebuilt and its SHA-1 matched the patch's. On failure it answers false after one
     /// Error line starting with "DeltaPatcher: "; the output then holds partial or wrong bytes for the caller to
     /// discard. Both input streams are closed before the task completes, on every path; the output is left open.
+    /// With <paramref name="expectedOutputLength"/> (the bundle's size from the manifest), a delta that would build
+    /// a file of another length is refused, so a small hostile delta cannot fill the disk or the memory.
     /// </summary>
     public static async Task<bool> ApplyDeltaPatch(
         Stream originalFileInputStream,
         Stream deltaInputStream,
         Stream reconstructedFileOutputStream,
-        DeltaPatcherDelegateProgressReporter progressReporter)
+        DeltaPatcherDelegateProgressReporter progressReporter,
+        long? expectedOutputLength = null)
     {
         string? failure;
         try
         {
-            if (originalFileInputStream is null || deltaInputStream is null || reconstructedFileOutputStream is null)
+            if (originalFileInputStream is null || deltaInputStream is null || reconstructedFileOutputStream is null || expectedOutputLength < 0)
             {
                 failure = "Invalid params";
             }
@@ -49,7 +61,7 @@ public static class DeltaPatchingHandler
                 // and the main thread keeps drawing frames. The caller awaits this method, and this await resumes on
                 // the caller's context (the runtime's main-thread context), where the log line and the closing below
                 // happen. Progress is posted back to that context too (see ProgressRelay).
-                var result = await Task.Run(() => engine.Apply(originalFileInputStream, deltaInputStream, reconstructedFileOutputStream, progress));
+                var result = await Task.Run(() => engine.Apply(originalFileInputStream, deltaInputStream, reconstructedFileOutputStream, progress, expectedOutputLength));
                 failure = result.Success ? null : $"Delta patch not applied ({result.Error}): {result.FailureReason}";
             }
         }
@@ -86,6 +98,7 @@ public static class DeltaPatchingHandler
             return;
         }
 
+        RefuseOutputOverInput(signatureFileOutputPath, nameof(signatureFileOutputPath), originalFilePath);
         using var basis = OpenInput(originalFilePath);
         WriteOutput(signatureFileOutputPath, output => s_engine.BuildSignature(basis, output));
     }
@@ -102,6 +115,7 @@ public static class DeltaPatchingHandler
             return;
         }
 
+        RefuseOutputOverInput(deltaFileOutputPath, nameof(deltaFileOutputPath), newerFilePath, originalFileSignaturePath);
         using var newFile = OpenInput(newerFilePath);
         using var signature = OpenInput(originalFileSignaturePath);
         WriteOutput(deltaFileOutputPath, output => s_engine.BuildDelta(newFile, signature, output));
@@ -110,20 +124,43 @@ public static class DeltaPatchingHandler
     private static FileStream OpenInput(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 4096);
 
+    // Writing over an input would destroy it before it is read, and the clean-up after the
+    // failure would delete it.
+    private static void RefuseOutputOverInput(string outputPath, string parameterName, params string[] inputPaths)
+    {
+        var output = Path.GetFullPath(outputPath);
+        foreach (var input in inputPaths)
+        {
+            if (string.Equals(output, Path.GetFullPath(input), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            {
+                throw new ArgumentException(LogPrefix + "The output path <" + outputPath + "> is also an input.", parameterName);
+            }
+        }
+    }
+
     private static void WriteOutput(string path, Action<Stream> write)
     {
+        var output = CreateOutput(path);
         try
         {
-            using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 64 * 1024);
-            write(output);
+            using (output)
+            {
+                write(output);
+            }
         }
         catch
         {
-            // A half-written signature or patch must not be published by mistake.
+            // A half-written signature or patch must not be published by mistake. Only the file
+            // made just above is removed: a path this call could not open is someone else's.
             File.Delete(path);
             throw;
         }
     }
+
+    // Replaces the output of an earlier run, as a publishing tool is expected to, without the
+    // truncate that makes ext4 flush a large patch to disk on closing.
+    private static FileStream CreateOutput(string path) =>
+        FileSystemAndStreamsUtils.CreateFreshFile(path, 64 * 1024, FileOptions.None);
 
     /// <summary>
     /// Carries the engine's progress from the pool thread to the reporter. With a synchronization context (the

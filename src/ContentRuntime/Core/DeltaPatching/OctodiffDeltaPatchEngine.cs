@@ -19,8 +19,8 @@ public sealed class OctodiffDeltaPatchEngine : IDeltaPatchEngine
     {
     }
 
-    public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress) =>
-        DeltaApplier.Apply(basis, delta, output, progress);
+    public DeltaApplyResult Apply(Stream basis, Stream delta, Stream output, Action<long, long>? progress, long? expectedOutputLength = null) =>
+        DeltaApplier.Apply(basis, delta, output, progress, expectedOutputLength);
 
     public void BuildSignature(Stream basis, Stream signatureOut) =>
         SignatureBuilder.Build(basis, signatureOut, PublishingChunkSize);

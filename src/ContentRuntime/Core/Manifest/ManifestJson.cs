@@ -58,8 +58,12 @@ public static class ManifestJson
         return buffer.ToArray();
     }
 
-    /// <summary>The manifest in a JSON text, or null when the text is the JSON null. Malformed JSON raises <see cref="JsonException"/>.</summary>
-    public static AssetBundlesInfo? FromJson(string json) => JsonSerializer.Deserialize<AssetBundlesInfo>(json, s_readOptions);
+    /// <summary>
+    /// The manifest in a JSON text, or null when the text is the JSON null. Malformed JSON raises
+    /// <see cref="JsonException"/>, and so does a number its field cannot hold, so that every
+    /// manifest read can be written back.
+    /// </summary>
+    public static AssetBundlesInfo? FromJson(string json) => Checked(JsonSerializer.Deserialize<AssetBundlesInfo>(json, s_readOptions));
 
     /// <summary>As <see cref="FromJson(string)"/>, from UTF-8 bytes (a leading byte-order mark is skipped).</summary>
     public static AssetBundlesInfo? FromUtf8(ReadOnlySpan<byte> utf8Json)
@@ -70,7 +74,19 @@ public static class ManifestJson
             utf8Json = utf8Json[byteOrderMark.Length..];
         }
 
-        return JsonSerializer.Deserialize<AssetBundlesInfo>(utf8Json, s_readOptions);
+        return Checked(JsonSerializer.Deserialize<AssetBundlesInfo>(utf8Json, s_readOptions));
+    }
+
+    // The integer fields are refused by the parser itself when out of their range; a float is
+    // not: a number beyond its range reads as an infinity, which the writer cannot write.
+    private static AssetBundlesInfo? Checked(AssetBundlesInfo? manifest)
+    {
+        if (manifest is not null && !float.IsFinite(manifest.EnforcedMinimumVersion))
+        {
+            throw new JsonException("The manifest's " + nameof(AssetBundlesInfo.EnforcedMinimumVersion) + " is not a number a 32-bit float can hold.");
+        }
+
+        return manifest;
     }
 
     private static void WriteBundle(Utf8JsonWriter writer, BundleInfo bundle)

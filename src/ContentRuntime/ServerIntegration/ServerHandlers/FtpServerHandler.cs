@@ -1,7 +1,9 @@
+using System.Text;
 using FluentFTP;
 using FluentFTP.Exceptions;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -10,18 +12,30 @@ namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 /// Reads content from an FTP server through a download account, with explicit TLS when
 /// configured. The server keeps one folder per platform, and logical names keep their folders
 /// (S/Android/DeltaPatches/p1). Downloads use RETR, existence probes SIZE; transfers are binary
-/// over passive data connections.
+/// over passive data connections. Paths are relative to the account's login directory, as
+/// in any FTP address: ftp://H/content/m is content/m under it, and ftp://H/%2Fcontent/m is /content/m.
 /// </summary>
 /// <remarks>
 /// The password is a deployment secret: it goes into the login and nowhere else. No client
-/// logging is attached, and an error whose text carries it (a server that echoes what it was
-/// sent) is logged with the password masked.
+/// logging is attached, and an error whose messages carry it (a server that echoes what it was
+/// sent, even re-encoded) is logged with the password masked. The control connection speaks
+/// UTF-8 from the start, so a password or name beyond ASCII reaches the server as written.
 /// </remarks>
 public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 {
     private const string Tag = "FTPHandler: ";
 
     private const string FileUnavailable = "550";
+
+    // What servers answer a REST they do not take: unknown or unimplemented command, bad
+    // argument, or an offset they refuse.
+    private static readonly string[] s_restartRefusals = ["500", "501", "502", "504", "554"];
+
+    // Keeps the client's own limits behind the handler's race, which ends a slow answer silently;
+    // they still bound what comes after the race, such as the server's word at a transfer's end.
+    private const int ClientTimeoutMargin = 1000;
+
+    private const int NoReadLimit = int.MaxValue;
 
     private string? _ftpDownloadUsername;
     private string? _ftpDownloadPassword;
@@ -62,7 +76,16 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+
+    /// <summary>Restarts the retrieval at the offset (REST); a server that refuses it sends the whole file.</summary>
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return DownloadAsync(fileName, fromOffset);
+    }
+
+    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
     {
         if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(ServerAddress)
             || string.IsNullOrEmpty(_ftpDownloadPassword) || string.IsNullOrEmpty(_ftpDownloadUsername))
@@ -76,12 +99,12 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         try
         {
             var address = ParseAddress(DownloadAddress(fileName));
-            var (completed, stream) = await RequestRace.RunAsync(token => OpenDownloadAsync(address, token), ConnectionTimeout, ReleaseLate);
-            return completed ? stream : null;
+            var (completed, download) = await RequestRace.RunAsync(token => OpenDownloadAsync(address, fromOffset, token), ConnectionTimeout, ReleaseLate);
+            return completed ? download : null;
         }
         catch (FileUnavailableException)
         {
-            if (!(fileName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(fileName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage(Tag + "No file with name <" + fileName + "> on FTP server for current platform!", VrtLogger.LogSeverity.Error);
             }
@@ -137,19 +160,36 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         return uri;
     }
 
-    private static string RemotePath(Uri address) => Uri.UnescapeDataString(address.AbsolutePath);
+    /// <summary>
+    /// The path as the server is asked for it: relative to the login directory. Only an escaped
+    /// "/" (%2F) at its start makes it absolute.
+    /// </summary>
+    internal static string RemotePath(Uri address) => Uri.UnescapeDataString(address.AbsolutePath.TrimStart('/'));
 
-    private static async ValueTask ReleaseLate(Stream? late)
-    {
-        if (late is not null)
-        {
-            await late.DisposeAsync();
-        }
-    }
+    private static ValueTask ReleaseLate(PartialFileStream late) => late.Stream.DisposeAsync();
 
-    private AsyncFtpClient CreateClient(Uri address)
+    /// <summary>The client's own limit for one answer: none for -1, otherwise just behind the handler's.</summary>
+    private static int ClientTimeout(int configured, int none) =>
+        configured < 0 ? none : (int)Math.Min((long)configured + ClientTimeoutMargin, int.MaxValue);
+
+    internal AsyncFtpClient CreateClient(Uri address)
     {
         var client = new AsyncFtpClient(address.Host, _ftpDownloadUsername!, _ftpDownloadPassword!, address.Port);
+
+        // Without this the login goes out in ASCII, which turns every other letter into "?": the
+        // client would only switch after the login, once FEAT lists UTF8 (it still sends OPTS UTF8
+        // ON then). For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
+        client.Encoding = Encoding.UTF8;
+
+        // The client's defaults (15 s) would end a wait the deployment asked to be longer or
+        // unlimited, and loudly. Data is read without a limit of its own: a transfer is judged by
+        // its progress, which the download stream watches. For the client a connect limit of 0 is
+        // the system's own, while a read limit of -1 gives up at once: the longest one it takes
+        // stands for none.
+        client.Config.ConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
+        client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: NoReadLimit);
+        client.Config.DataConnectionConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
+        client.Config.DataConnectionReadTimeout = NoReadLimit;
         client.Config.EncryptionMode = UseSecureConnection ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionEncryption = true;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
@@ -158,8 +198,26 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         return client;
     }
 
-    /// <summary>Logs in, learns the size and opens the transfer; the stream it answers owns the connection.</summary>
-    private async Task<Stream?> OpenDownloadAsync(Uri address, CancellationToken token)
+    /// <summary>
+    /// Logs in, learns the size and opens the transfer, restarted at <paramref name="fromOffset"/>
+    /// when above 0; the stream it answers owns the connection. A refused restart is tried again
+    /// for the whole file on a fresh connection, since the refusal may have left the data
+    /// connection half open.
+    /// </summary>
+    private async Task<PartialFileStream> OpenDownloadAsync(Uri address, long fromOffset, CancellationToken token)
+    {
+        var (download, restartRefusal) = await OpenTransferAsync(address, fromOffset, token);
+        if (download is not null)
+        {
+            return download;
+        }
+
+        WarnWholeFile(address, fromOffset, "REST answered " + restartRefusal);
+        return (await OpenTransferAsync(address, 0, token)).Download!;
+    }
+
+    /// <summary>One connection's attempt: the download, or no download and the reply that refused the restart.</summary>
+    private async Task<(PartialFileStream? Download, string? RestartRefusal)> OpenTransferAsync(Uri address, long fromOffset, CancellationToken token)
     {
         var client = CreateClient(address);
         try
@@ -169,25 +227,38 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
             // The size the server reports is what the transfer must deliver; -1 when it cannot say.
             var size = await client.GetFileSize(path, -1, token);
+            if (fromOffset > 0 && size >= 0 && fromOffset >= size)
+            {
+                // Nothing is left to restart at; the file may have changed since the first part.
+                WarnWholeFile(address, fromOffset, "the file has " + size + " bytes");
+                fromOffset = 0;
+            }
+
             Stream data;
             try
             {
-                data = await client.OpenRead(path, FtpDataType.Binary, 0, size > 0 ? size : -1, token);
+                data = await client.OpenRead(path, FtpDataType.Binary, fromOffset, size > 0 ? size : -1, token);
             }
             catch (FtpCommandException e) when (e.CompletionCode == FileUnavailable)
             {
                 // Only the retrieval's 550 means "no such file"; a 550 to the login is a refusal.
                 throw new FileUnavailableException(e);
             }
+            catch (FtpCommandException e) when (fromOffset > 0 && s_restartRefusals.Contains(e.CompletionCode))
+            {
+                await client.DisposeAsync();
+                return (null, e.CompletionCode);
+            }
 
             var ftpData = data as FtpDataStream;
-            return new VerifiedDownloadStream(
+            var stream = new VerifiedDownloadStream(
                 data,
-                size >= 0 ? size : null,
-                "<" + address + ">",
+                size >= 0 ? size - fromOffset : null,
+                SafeAddress.ForMessages(address),
                 confirmEnd: ftpData is null ? null : () => ConfirmTransfer(() => ftpData.Close()),
                 confirmEndAsync: ftpData is null ? null : async t => await ConfirmTransferAsync(ftpData, t),
                 owned: client);
+            return (new PartialFileStream(stream, fromOffset), null);
         }
         catch
         {
@@ -195,6 +266,11 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             throw;
         }
     }
+
+    private static void WarnWholeFile(Uri address, long fromOffset, string reason) =>
+        VrtLogger.LogMessage(
+            $"{Tag}The server did not restart {SafeAddress.ForMessages(address)} at byte {fromOffset} ({reason}); downloading the whole file.",
+            VrtLogger.LogSeverity.Warn);
 
     /// <summary>Closing the data connection reads the server's verdict on the transfer; anything but success fails the download.</summary>
     private static void ConfirmTransfer(Action close)
@@ -240,15 +316,52 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     /// <summary>The server has no such file for the retrieval (reply 550).</summary>
     private sealed class FileUnavailableException(Exception reply) : Exception(reply.Message, reply);
 
-    /// <summary>The error as it may be logged: when its text carries the password, a copy with the password masked.</summary>
+    /// <summary>
+    /// The error as it may be logged: when one of its messages carries the password, in any form a
+    /// server may echo it in, a copy with the password masked. Only the messages count: a stack
+    /// trace holds no input, and a short password is found in almost any trace.
+    /// </summary>
     private Exception WithoutSecret(Exception e)
     {
         var password = _ftpDownloadPassword;
-        if (string.IsNullOrEmpty(password) || !e.ToString().Contains(password, StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(password))
         {
             return e;
         }
 
-        return new IOException(Tag + e.GetType().FullName + ": " + e.Message.Replace(password, "***", StringComparison.Ordinal));
+        var forms = PasswordForms(password);
+        var carries = false;
+        for (var inner = e; inner is not null && !carries; inner = inner.InnerException)
+        {
+            carries = forms.Any(form => inner.Message.Contains(form, StringComparison.Ordinal));
+        }
+
+        if (!carries)
+        {
+            return e;
+        }
+
+        var message = forms.Aggregate(e.Message, (text, form) => text.Replace(form, "***", StringComparison.Ordinal));
+        return new IOException(Tag + e.GetType().FullName + ": " + message);
+    }
+
+    /// <summary>
+    /// The password as written and as the usual wrong round trips between the client and a server
+    /// degrade it (ASCII for either side, UTF-8 read as Latin-1 and the reverse), longest first so
+    /// masking one leaves no part of a longer one.
+    /// </summary>
+    private static string[] PasswordForms(string password)
+    {
+        var utf8 = Encoding.UTF8.GetBytes(password);
+        var latin1 = Encoding.Latin1.GetBytes(password);
+        string[] forms =
+        [
+            password,
+            Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(password)),
+            Encoding.ASCII.GetString(utf8),
+            Encoding.Latin1.GetString(utf8),
+            Encoding.UTF8.GetString(latin1),
+        ];
+        return [.. forms.Distinct(StringComparer.Ordinal).OrderByDescending(form => form.Length)];
     }
 }

@@ -1,5 +1,6 @@
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -29,10 +30,10 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 #pragma warning restore CS0169, IDE0051
 
     /// <summary>
-    /// For tests only: a local stand-in for the public endpoint (base address without trailing
-    /// "/"). Read by <see cref="InitialiseClientCredentials"/>; nothing in the game sets it.
+    /// A stand-in for the public endpoint (base address without trailing "/"), such as a loopback
+    /// bucket. Read by <see cref="InitialiseClientCredentials"/>; nothing in the game sets it.
     /// </summary>
-    internal string? EndpointForTests { get; set; }
+    internal string? Endpoint { get; set; }
 
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
@@ -48,7 +49,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             return false;
         }
 
-        ServerAddress = EndpointForTests ?? GCS_URL;
+        ServerAddress = Endpoint ?? GCS_URL;
         ConnectionTimeout = GCS_TIMEOUT;
         _bucketName = runtimeParameters.GoogleCloudStorageBucket;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
@@ -56,7 +57,16 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+
+    /// <summary>Asks for the rest of the file with a byte range; a server that ignores it answers the whole file.</summary>
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return DownloadAsync(fileName, fromOffset);
+    }
+
+    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
     {
         if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(_bucketName))
         {
@@ -66,15 +76,15 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(ObjectAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, null, TestTrustChainPolicy(), ConnectionTimeout, Tag);
+        var download = await HttpExchange.DownloadAsync(address, null, TestTrustChainPolicy(), ConnectionTimeout, Tag, fromOffset);
         if (download.Body is not null)
         {
-            return download.Body;
+            return new PartialFileStream(download.Body, download.StartOffset);
         }
 
         if (download.NotFound)
         {
-            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
             }

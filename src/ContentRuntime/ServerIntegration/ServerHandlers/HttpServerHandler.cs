@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Security;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -60,7 +61,16 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName)
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+
+    /// <summary>Asks for the rest of the file with a byte range; a server that ignores it answers the whole file.</summary>
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
+        return DownloadAsync(fileName, fromOffset);
+    }
+
+    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
     {
         if (string.IsNullOrEmpty(fileName))
         {
@@ -70,15 +80,15 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag);
+        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag, fromOffset);
         if (download.Body is not null)
         {
-            return download.Body;
+            return new PartialFileStream(download.Body, download.StartOffset);
         }
 
         if (download.NotFound)
         {
-            if (!(flatName.Contains("drsig", StringComparison.Ordinal) && !UseDigitalSignedBundles))
+            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
             {
                 VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
             }
