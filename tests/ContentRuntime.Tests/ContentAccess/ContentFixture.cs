@@ -27,16 +27,13 @@ public sealed class ContentFixture : IDisposable
     public const string ManifestName = "bundles.json";
     public const string EntryPointName = "PluginEntry";
 
-    private readonly Type _originalTable = NimbraBundleAccessors.DescriptorTable;
-    private readonly Func<long> _originalMemory = MemoryObjectCacheWithEviction.ReadAllocatedMemory;
     private readonly List<BundleInfo> _bundles = new();
+    private readonly ContentAccessScope _scope;
 
     public ContentFixture(bool headless = true, RuntimePlatform? platform = null, bool signedBundles = false, TestEngine? engine = null)
     {
         T = engine ?? new TestEngine(platform: platform);
-        AssetBundleRepository.ForgetDependencyMap();
-        QelObjectsPooling.DestroyObjectPools();
-        NimbraBundleAccessors.DescriptorTable = typeof(TestContent);
+        _scope = new ContentAccessScope();
         Runtime = QelRuntimeAPI.GetCreateRuntime(new QelRuntimeParameters
         {
             HeadlessLibraryMode = headless,
@@ -57,7 +54,7 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Memory in use that the cache reads, in bytes.</summary>
     public long AllocatedMemory
     {
-        set => MemoryObjectCacheWithEviction.ReadAllocatedMemory = () => value;
+        set => _scope.AllocatedMemory = value;
     }
 
     public IReadOnlyList<string> Errors => T.Lines(LogLevel.Error);
@@ -161,10 +158,7 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        NimbraBundleAccessors.DescriptorTable = _originalTable;
-        MemoryObjectCacheWithEviction.ReadAllocatedMemory = _originalMemory;
-        QelObjectsPooling.DestroyObjectPools();
-        AssetBundleRepository.ForgetDependencyMap();
+        _scope.Dispose();
         T.Dispose();
     }
 }

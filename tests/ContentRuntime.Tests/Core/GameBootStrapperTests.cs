@@ -1,8 +1,11 @@
 using System.Text;
+using Morvane.Platform.Bundles;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
+using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
 using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.Core;
@@ -16,7 +19,7 @@ public sealed class GameBootStrapperTests
         var json = $$"""
             { "objects": [
               { "name": "NimbraLoader", "components": [ { "type": "Vrt.Halvesta.Core.QelConfigAPI", "fields": {
-                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json",
+                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json", "PluginEntryPointName": "PluginEntry",
                   "ShowCompanySplashScreen": true, "CompanySplashScreenDuration": 2,
                   "ProgressPercentTextColor": "#FFFFFF" } } ] }
             ] }
@@ -71,10 +74,15 @@ public sealed class GameBootStrapperTests
     {
         using var t = new TestEngine();
 
-        // Complete local content and a server that is not there: each run ends on the old
-        // content instead of quitting, so the second one reaches the runtime again.
+        // Complete local content (the two core plugins) and a server that is not there: each run
+        // goes on with the old content instead of quitting, so the second one reaches the runtime again.
         Directory.CreateDirectory(t.DataDir);
-        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[]}");
+        foreach (var (bundle, plugin) in new[] { ("accessors", typeof(NimbraBundleAccessors)), ("levels", typeof(LevelDataLoader)) })
+        {
+            new BundleWriter().AddObject("PluginEntry", $$"""{ "components": [ { "type": "{{plugin.FullName}}" } ] }""").WriteToFile(Path.Combine(t.DataDir, bundle));
+        }
+
+        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[{\"DiskName\":\"accessors\",\"Type\":2},{\"DiskName\":\"levels\",\"Type\":2}]}");
         var deadAddress = "127.0.0.1:" + ServerIntegration.LoopbackPorts.Free();
         const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
         LoadLoaderScene(t, Http, deadAddress);
