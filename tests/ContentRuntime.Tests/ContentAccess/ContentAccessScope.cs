@@ -1,3 +1,4 @@
+using Vrt.Halvesta.Core.DataAccess.Assets;
 using Vrt.Halvesta.Core.DataAccess.Bundles;
 using Vrt.Halvesta.Core.MemoryCaching;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
@@ -17,6 +18,10 @@ public sealed class ContentAccessScope : IDisposable
 
     public ContentAccessScope()
     {
+        // The two locks are process-wide; one still taken means an earlier test ended with a
+        // load under way, and every load here would wait for it forever.
+        Assert.True(AssetBundleRepository.BundleAccessSemaphore.CurrentCount == 1, "An earlier test left a bundle load holding the bundle lock.");
+        Assert.True(BundledAssetsRepository.AssetsAccessSemaphore.CurrentCount == 1, "An earlier test left an asset request holding the assets lock.");
         AssetBundleRepository.ForgetDependencyMap();
         QelObjectsPooling.DestroyObjectPools();
         NimbraBundleAccessors.DescriptorTable = typeof(TestContent);

@@ -12,6 +12,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
 using Vrt.Halvesta.Core.ObjectsPooling;
+using Vrt.Halvesta.Tests.Storage;
 using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.ContentAccess;
@@ -40,6 +41,7 @@ public sealed class ContentFixture : IDisposable
             BundlesManifestFileName = ManifestName,
             PluginEntryPointName = EntryPointName,
             UseDigitalSignedBundles = signedBundles,
+            PublicKeyDataFile = signedBundles ? TextAsset.FromText("public-key", TestKeys.PublicKeyXml) : null,
             NimbraLoaderObject = T.Engine.FindObject(QelConfigAPI.LoaderObjectName),
         });
         T.Log.Clear();
@@ -70,7 +72,7 @@ public sealed class ContentFixture : IDisposable
         return png;
     }
 
-    /// <summary>Writes a bundle into the data folder and lists it in the manifest (written by <see cref="WriteManifest"/>).</summary>
+    /// <summary>Writes a bundle into the data folder and lists it, signed, in the manifest (written by <see cref="WriteManifest"/>).</summary>
     public string AddBundle(string diskName, BundleWriter writer, BundleType type = BundleType.GameData, params string[] dependencies)
     {
         var path = Path.Combine(T.DataDir, diskName);
@@ -82,6 +84,7 @@ public sealed class ContentFixture : IDisposable
             HumanReadableName = diskName + " content",
             Type = type,
             Size = new FileInfo(path).Length,
+            DigitalSignatureBase64 = TestKeys.Sign(File.ReadAllBytes(path)),
             DependentBundles = dependencies.Length == 0 ? null : dependencies,
         });
         return path;

@@ -13,6 +13,7 @@ namespace Vrt.Halvesta.Tests.Core;
 public sealed class GameBootStrapperTests
 {
     private const string PatchingFailed = "Bootstrapper: Failure during the patching operation.";
+    private const string MainMenuMissing = "LevelLoader: invalid param";
 
     private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend", string address = "")
     {
@@ -87,11 +88,16 @@ public sealed class GameBootStrapperTests
         const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
         LoadLoaderScene(t, Http, deadAddress);
         t.Run(() => WaitForManifestAttempts(t, 1), maxFrames: 0);
+
+        // The run goes on to the plugins and the main menu (which this content lacks); each run
+        // is let finish, so no bundle load is left holding the process-wide bundle lock.
+        t.Run(() => WaitForLines(t, MainMenuMissing, 1), maxFrames: 0);
         var runtime = QelRuntimeAPI.Instance;
         var record = runtime.RuntimeParameters;
 
         LoadLoaderScene(t, "Second", deadAddress);
         t.Run(() => WaitForManifestAttempts(t, 2), maxFrames: 0);
+        t.Run(() => WaitForLines(t, MainMenuMissing, 2), maxFrames: 0);
 
         Assert.Same(runtime, QelRuntimeAPI.Instance);
         Assert.Same(record, QelRuntimeAPI.Instance.RuntimeParameters);
@@ -99,15 +105,18 @@ public sealed class GameBootStrapperTests
         Assert.False(t.Engine.Application.QuitRequested);
     }
 
-    private static async Task<bool> WaitForManifestAttempts(TestEngine t, int count)
+    private static async Task<bool> WaitForLines(TestEngine t, string line, int count)
     {
-        while (t.Lines(LogLevel.Error).Count(l => l == "QEL Runtime Core: No or invalid manifest data received!") < count)
+        while (t.Lines(LogLevel.Error).Count(l => l == line) < count)
         {
             await t.Engine.Scheduler.NextFrame();
         }
 
         return true;
     }
+
+    private static Task<bool> WaitForManifestAttempts(TestEngine t, int count) =>
+        WaitForLines(t, "QEL Runtime Core: No or invalid manifest data received!", count);
 
     [Fact]
     public void Once_the_application_stopped_playing_the_bootstrap_does_nothing()
