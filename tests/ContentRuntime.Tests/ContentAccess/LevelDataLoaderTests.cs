@@ -1,8 +1,10 @@
 using Morvane.Platform.Assets;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
+using Vrt.Halvesta.Core.Ui;
 using Vrt.Halvesta.Tests.Support;
 using Vrt.Halvesta.Tests.Ui;
 
@@ -67,6 +69,34 @@ public sealed class LevelDataLoaderTests
         }
         Assert.Equal(oneMissing, f.Errors.Contains("LevelLoader: Failed to load asset with GUID <deadbeef> for Level Configuration <Main Menu>. Please check the configuration prefab for missing references"));
         Assert.Equal("Main Menu", menu.LevelName);
+    }
+
+    [Fact]
+    public void The_level_shows_its_splash_pack_from_the_plugin_bundle_and_the_bar_halves_follow_plugins_then_the_main_menu()
+    {
+        using var s = new LoaderScene();
+        using var f = new ContentFixture(headless: false, engine: s.T);
+        var menu = $$"""
+            { "type": "{{typeof(LevelData).FullName}}", "fields": { "LevelName": "Main Menu", "AssetsToLoad": ["{{Coast}}"],
+              "Splashes": [ { "LevelSplashScreens": { "$asset": "menu-splash" }, "LevelProgressBarFill": { "$asset": "menu-fill" } } ] } }
+            """;
+        f.AddBundle("accessors", ContentFixture.PluginBundle(ContentFixture.Component<NimbraBundleAccessors>()), BundleType.Plugin);
+        f.AddBundle("levels", ContentFixture.PluginBundle(ContentFixture.Component<LevelDataLoader>("""{ "MainMenuLevelConfig": { "$asset": "MainMenu" } }"""), ("MainMenu", menu))
+            .AddPicture("menu-splash", ContentFixture.Png(64, 32)).AddPicture("menu-fill", ContentFixture.Png(8, 2)), BundleType.Plugin);
+        f.AddRouteContent();
+        f.WriteManifest();
+
+        var loading = s.T.Engine.Start(f.Runtime.LoadNimbraPluginsFromBundles);
+        f.Until(() => loading.IsCompleted);
+        Assert.Equal((0.5f, 1f), QelUi.ProgressIntervals);
+        var loader = f.Plugin<LevelDataLoader>();
+        loader.LoadMainMenu();
+        f.Until(() => s.Ui.SplashScreen!.Sprite?.Name == "menu-splash");
+
+        Assert.Equal((64, 32), (s.Ui.SplashScreen!.Sprite!.Texture.Width, s.Ui.SplashScreen.Sprite.Texture.Height));
+        f.Until(() => loader.LevelLoading!.IsCompleted);
+        Assert.Equal("menu-fill", s.Ui.LoadingBar!.Sprite!.Name);
+        Assert.Equal((0f, 1f), QelUi.ProgressIntervals);
     }
 
     [Fact]
