@@ -88,7 +88,8 @@ public static partial class FileSystemAndStreamsUtils
             || payload.SourceStream.IsNullOrHasNoContent()
             || string.IsNullOrEmpty(payload.LocalStoragePath)
             || (payload.VerifyDigitalSignature && (string.IsNullOrEmpty(payload.ExpectedDigitalSignature) || string.IsNullOrEmpty(payload.PublicKey)))
-            || (payload.VerifyIntegrityChecksum && string.IsNullOrEmpty(payload.ExpectedIntegrityChecksum)))
+            || (payload.VerifyIntegrityChecksum && string.IsNullOrEmpty(payload.ExpectedIntegrityChecksum))
+            || payload.ExpectedSize < 0)
         {
             throw new ArgumentException(InvalidWriterParamsMessage);
         }

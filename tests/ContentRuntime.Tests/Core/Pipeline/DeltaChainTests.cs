@@ -55,7 +55,7 @@ public sealed class DeltaChainTests(ContentServerFixture server) : IClassFixture
     {
         var versions = finalSize == s_versions[^1].Length ? s_versions : Versions(finalSize);
         Assert.Equal(finalSize, versions[^1].Length);
-        var (content, device, _) = Publish(versions, thresholdMiB);
+        var (content, device, site) = Publish(versions, thresholdMiB);
         using var _d = device;
         using var engine = new RecordingDeltaEngine();
         HoldVersion(device, content, versions, applied);
@@ -79,7 +79,8 @@ public sealed class DeltaChainTests(ContentServerFixture server) : IClassFixture
         }
 
         // Patches only: no bundle came over the wire.
-        Assert.DoesNotContain(server.BytesSent("/site").Keys, k => k.EndsWith("_route.bundle", StringComparison.Ordinal) || k.EndsWith("_plain.bundle", StringComparison.Ordinal));
+        // This site's own requests only: other tests of the class share the server.
+        Assert.DoesNotContain(server.BytesSent("/" + Path.GetFileName(site) + "/").Keys, k => k.EndsWith("_route.bundle", StringComparison.Ordinal) || k.EndsWith("_plain.bundle", StringComparison.Ordinal));
     }
 
     [Fact]
