@@ -103,6 +103,12 @@ internal sealed class ToolCli
 
             return ToolException.FailureExitCode;
         }
+        catch (Exception e)
+        {
+            // Not a fault of the input but of the tool: the whole story, so it can be mended.
+            _error.WriteLine($"{Name}: unexpected failure: {e}");
+            return ToolException.FailureExitCode;
+        }
         finally
         {
             VrtLogger.LoggerEnabled = logging;

@@ -50,6 +50,12 @@ internal static class PatchChainBuilder
                 $"delta: the new release's time {current.Manifest.LastModifiedTime} is not later than the previous release's {previous.Manifest.LastModifiedTime}; devices would never take it. Build it with a later --release-time.");
         }
 
+        if (current.Bundles.Any(b => ReleaseFolder.HasChain(current.Manifest, b)))
+        {
+            // A release with chains holds bases, not the newest bundles a patch must lead to.
+            throw ToolException.Usage($"delta: {current.FolderPath} already has patch chains; --current takes a release as build wrote it.");
+        }
+
         foreach (var name in newBases)
         {
             if (!current.Bundles.Any(b => string.Equals(b.DiskName, name, StringComparison.Ordinal)))
