@@ -1,5 +1,6 @@
 using Morvane.Platform.Assets;
 using Morvane.Platform.Audio;
+using Morvane.Platform.Bundles;
 using Morvane.Platform.Data;
 using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
@@ -61,6 +62,7 @@ public sealed partial class Engine : IDisposable
         Input = options.Input ?? new HeadlessInput();
         Audio = options.Audio ?? new SilentAudio();
         Assets = new AssetStore(this, options.AssetSources);
+        Bundles = new BundleService(this);
         ComponentTypes = options.ComponentTypes ?? ComponentTypeRegistry.FromLoadedAssemblies();
         Overrides = options.FieldOverrides ?? new FieldOverrides();
         BuiltInScenes = options.BuiltInScenes ?? Array.Empty<BuiltInScene>();
@@ -98,6 +100,8 @@ public sealed partial class Engine : IDisposable
     public IAudioOutput Audio { get; }
 
     public AssetStore Assets { get; }
+
+    public BundleService Bundles { get; }
 
     public ComponentTypeRegistry ComponentTypes { get; }
 
@@ -309,6 +313,7 @@ public sealed partial class Engine : IDisposable
         using (EnterContext())
         {
             Scheduler.CancelAll();
+            Bundles.UnloadAll();
             foreach (var scene in _scenes.ToArray())
             {
                 UnloadScene(scene);

@@ -122,6 +122,13 @@ public sealed class GameObject : EngineObject
         Engine.OnComponentAdded(component, runLifecycle);
     }
 
+    /// <summary>Attaches without telling the frame loop: for templates, which get no lifecycle calls.</summary>
+    internal void AttachTemplateComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
     internal IEnumerable<Component> AllComponents => _components.ToArray();
