@@ -45,7 +45,8 @@ public sealed class BuildTests : IDisposable
         var source = WriteSource();
         var first = Build(source, "r1");
 
-        // The same files listed in another order and found in another folder enumeration.
+        // The same files listed in another order, and a file browser's leftovers in a listed folder.
+        File.WriteAllText(Path.Combine(source, "props", ".DS_Store"), "window positions");
         var list = Path.Combine(source, "bundle-list.json");
         File.WriteAllText(list, File.ReadAllText(list).Replace("\"props/\"", "\"props/sign.png\", \"props/\"", StringComparison.Ordinal));
         File.SetLastWriteTimeUtc(list, SourceTime);

@@ -75,14 +75,14 @@ internal static class BundleListReader
                 throw SourceException.For(display, name, "Type must be GameData or Plugin.");
             }
 
-            bundles.Add(ResolveFiles(display, root, entry, name));
+            bundles.Add(ResolveFiles(display, fullList, root, entry, name));
         }
 
         CheckDependencies(display, bundles, byName);
         return new BundleSource(fullList, root, list, bundles);
     }
 
-    private static SourceBundle ResolveFiles(string display, string root, BundleListEntry entry, string name)
+    private static SourceBundle ResolveFiles(string display, string listPath, string root, BundleListEntry entry, string name)
     {
         var hasFile = !string.IsNullOrEmpty(entry.File);
         var hasAssets = entry.Assets is { Length: > 0 };
@@ -126,6 +126,13 @@ internal static class BundleListReader
 
                 foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories))
                 {
+                    // A folder takes what its owner put there, not the list itself nor the hidden
+                    // files editors and file browsers leave behind, which differ between machines.
+                    if (string.Equals(file, listPath, StringComparison.Ordinal) || Path.GetFileName(file).StartsWith('.'))
+                    {
+                        continue;
+                    }
+
                     AddAsset(display, name, assets, entries, root, file, null, null);
                 }
             }
