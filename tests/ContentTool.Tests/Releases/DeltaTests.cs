@@ -116,6 +116,18 @@ public sealed class DeltaTests : IDisposable
     }
 
     [Fact]
+    public void After_a_key_change_the_update_verifies_with_the_new_key_alone()
+    {
+        Tool.Ok("keygen", "--public-key", _content["new-key.xml"], "--private-key", _content["new-key.pem"]);
+
+        Tool.Ok("delta", "--previous", _builds[0], "--current", _builds[1], "--out", _content["r1"], "--key", _content["new-key.pem"]);
+
+        var withNewKey = Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content["new-key.xml"]);
+        Assert.True(withNewKey.ExitCode == 0, withNewKey.ToString());
+        Assert.Equal(1, Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content.PublicKeyPath).ExitCode);
+    }
+
+    [Fact]
     public void A_damaged_previous_release_is_refused_rather_than_chained_from()
     {
         var r1 = Delta(_builds[0], _builds[1], "r1");
