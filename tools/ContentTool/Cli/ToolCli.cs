@@ -54,12 +54,6 @@ internal sealed class ToolCli
             return ToolException.UsageExitCode;
         }
 
-        if (parse.CommandResult.Command == root && parse.Action is null)
-        {
-            _error.WriteLine($"{Name}: name a command; see '{Name} --help'.");
-            return ToolException.UsageExitCode;
-        }
-
         return await parse.InvokeAsync(configuration, cancellationToken);
     }
 
