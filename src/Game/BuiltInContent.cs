@@ -16,7 +16,7 @@ public static class BuiltInContent
     private static Assembly Assembly => typeof(BuiltInContent).Assembly;
 
     /// <summary>The embedded files, then the sounds the game makes by code.</summary>
-    public static IAssetSource AssetSource { get; } = new CombinedAssetSource(new EmbeddedAssetSource(Assembly, ResourcePrefix), new Sound.SoundAssetSource());
+    public static IAssetSource AssetSource { get; } = new CombinedAssetSource(new EmbeddedAssetSource(Assembly, ResourcePrefix), new Sounds.SoundAssetSource());
 
     /// <summary>The built-in scenes; a scene's data is read when the scene loads.</summary>
     public static IReadOnlyList<BuiltInScene> Scenes()

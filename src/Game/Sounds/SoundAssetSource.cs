@@ -1,6 +1,6 @@
 using Morvane.Platform.Assets;
 
-namespace Morvane.Sound;
+namespace Morvane.Sounds;
 
 /// <summary>
 /// Serves the synthesized sounds at file-like paths ("sounds/engine_3.wav",

@@ -1,4 +1,4 @@
-namespace Morvane.Sound;
+namespace Morvane.Sounds;
 
 /// <summary>
 /// The drive's sounds, made by code: an engine rumble and a wheel rhythm for each of the six

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Morvane.Sound;
+namespace Morvane.Sounds;
 
 /// <summary>Writes mono 16-bit PCM samples as a WAV file.</summary>
 public static class WaveFile
