@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Morvane.Platform.Data;
+using Morvane.Platform.Rendering;
 using Vrt.Halvesta.Core;
 
 namespace Morvane.Desktop;
@@ -14,6 +16,9 @@ namespace Morvane.Desktop;
 public static class LoaderSettings
 {
     public const string EnvironmentPrefix = "MORVANE_LOADER_";
+
+    /// <summary>Settings whose default is not shown either, so a listing never hints at one.</summary>
+    public static readonly IReadOnlySet<string> SecretSettings = new HashSet<string>(StringComparer.Ordinal) { nameof(QelConfigAPI.FtpDownloadPassword) };
 
     public static FieldOverrides Read(string? configFile, IDictionary environment)
     {
@@ -29,7 +34,8 @@ public static class LoaderSettings
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"The settings file {configFile} is not valid JSON: {e.Message}", e);
+                // No cause kept: the parser's text quotes the character it stopped at.
+                throw new InvalidDataException($"The settings file {configFile} is not valid JSON: {DataReader.DescribeSyntaxError(e, ValueDisclosure.None)}.");
             }
 
             using (document)
@@ -46,7 +52,7 @@ public static class LoaderSettings
                         throw new InvalidDataException($"The settings file {configFile} names an unknown setting: {property.Name}. Known settings: {string.Join(", ", fields.Keys)}.");
                     }
 
-                    overrides.Set(type.FullName!, property.Name, property.Value);
+                    overrides.Set(type.FullName!, property.Name, property.Value, $"the settings file {configFile}");
                 }
             }
         }
@@ -61,7 +67,7 @@ public static class LoaderSettings
                     throw new InvalidDataException($"The environment variable {key} names an unknown setting: {name}.");
                 }
 
-                overrides.Set(type.FullName!, name, ToJson(field.FieldType, value, key));
+                overrides.Set(type.FullName!, name, ToJson(field.FieldType, value, key), $"the environment variable {key}");
             }
         }
 
@@ -80,9 +86,58 @@ public static class LoaderSettings
             // Numbers and true/false as they are written; pictures and colours in their JSON form.
             return JsonDocument.Parse(value).RootElement.Clone();
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            throw new InvalidDataException($"The environment variable {key} does not hold a valid value for its setting.", e);
+            // No cause kept: the parser's text quotes the character it stopped at.
+            throw new InvalidDataException($"The environment variable {key} does not hold {ValueKinds.Expected(fieldType)}.");
         }
     }
+
+    /// <summary>
+    /// Every setting with its kind and the value it has when nothing configures it: the built-in
+    /// loader scene's value where the scene sets one, otherwise the component's own. Never a
+    /// configured value, and never a secret's default either, so a listing cannot hint at one.
+    /// </summary>
+    /// <param name="builtInLoaderScene">The game's own loader scene, whose configuration component holds the built-in values.</param>
+    public static IReadOnlyList<(string Name, string Kind, string Default)> List(SceneData builtInLoaderScene)
+    {
+        ArgumentNullException.ThrowIfNull(builtInLoaderScene);
+        var fromScene = ConfigurationFields(builtInLoaderScene.Objects);
+        var fromCode = new QelConfigAPI();
+        return StoredFields.Of(typeof(QelConfigAPI)).Values
+            .Select(f => (f.Name, ValueKinds.Expected(f.FieldType), SecretSettings.Contains(f.Name) ? "(secret)"
+                : fromScene.TryGetProperty(f.Name, out var written) ? written.GetRawText() : DefaultText(f.GetValue(fromCode))))
+            .ToArray();
+    }
+
+    private static JsonElement ConfigurationFields(IEnumerable<ObjectData> objects)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Components.FirstOrDefault(c => c.Type == typeof(QelConfigAPI).FullName) is { Fields.ValueKind: JsonValueKind.Object } component)
+            {
+                return component.Fields;
+            }
+
+            if (ConfigurationFields(o.Children) is { ValueKind: JsonValueKind.Object } nested)
+            {
+                return nested;
+            }
+        }
+
+        return default;
+    }
+
+    private static string DefaultText(object? value) => value switch
+    {
+        null => "none",
+        string { Length: 0 } => "empty",
+        string text => text,
+        bool flag => flag ? "true" : "false",
+        Color colour => Hex(colour.ToBytes()),
+        IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "none",
+    };
+
+    private static string Hex((byte R, byte G, byte B, byte A) c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}";
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Morvane.Desktop.Raylib;
 using Morvane.Platform;
+using Morvane.Platform.Assets;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Services;
@@ -13,6 +14,9 @@ public static class Program
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
 
+    /// <summary>The built-in scene whose configuration component holds the game's own loader settings.</summary>
+    public const string BuiltInLoaderScene = "Loader";
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing, no sound)." };
@@ -22,13 +26,17 @@ public static class Program
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Keep downloaded content in this folder." };
         var config = new Option<FileInfo?>("--config") { Description = "A JSON file of loader settings keyed by their field names, overriding the built-in ones." };
         var scene = new Option<string?>("--scene") { Description = "Start in the built-in scene with this name instead of the first one." };
+        var listSettings = new Option<bool>("--list-settings")
+        {
+            Description = "Print every loader setting (for --config and " + LoaderSettings.EnvironmentPrefix + "<name>) with its kind and default, then quit.",
+        };
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene,
+            headless, frames, screenshot, home, dataDir, config, scene, listSettings,
         };
 
-        root.SetAction(parse => Run(new LaunchOptions(
+        root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
             parse.GetValue(headless),
             parse.GetValue(frames),
             parse.GetValue(screenshot)?.FullName,
@@ -38,6 +46,21 @@ public static class Program
             parse.GetValue(scene))));
 
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Names, kinds and built-in defaults only: nothing configured is read, so nothing configured can show.</summary>
+    private static int PrintSettings()
+    {
+        var loaderScene = BuiltInContent.Scenes().FirstOrDefault(s => s.Name == BuiltInLoaderScene);
+        var settings = LoaderSettings.List(loaderScene?.Load() ?? new Morvane.Platform.Data.SceneData([]));
+        var width = settings.Max(s => s.Name.Length);
+        Console.Out.WriteLine("Loader settings: JSON keys of the --config file, or environment variables " + LoaderSettings.EnvironmentPrefix + "<name>.");
+        foreach (var (name, kind, defaultText) in settings)
+        {
+            Console.Out.WriteLine($"{name.PadRight(width)}  {kind}; default: {defaultText}");
+        }
+
+        return 0;
     }
 
     private static int Run(LaunchOptions options)
@@ -96,7 +119,7 @@ public static class Program
             Graphics = graphics,
             Input = window is null ? null : new RaylibInput(),
             Audio = window is null ? null : new RaylibAudio(),
-            AssetSources = [BuiltInContent.AssetSource],
+            AssetSources = AssetSourcesFor(options.ConfigFile),
             BuiltInScenes = BuiltInContent.Scenes(),
             FieldOverrides = overrides,
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
@@ -139,6 +162,16 @@ public static class Program
 
         return engine.Application.ExitCode;
     }
+
+    /// <summary>
+    /// The game's own content, then the settings file's folder: a deployment hands over its
+    /// public key and pictures as {"$asset": "path"} relative to its settings file. The game's
+    /// content is asked first so that a stray file beside the settings cannot replace a built-in
+    /// picture; the folder source lets no path out of that folder.
+    /// </summary>
+    private static IAssetSource[] AssetSourcesFor(string? configFile) => configFile is null
+        ? [BuiltInContent.AssetSource]
+        : [BuiltInContent.AssetSource, new FolderAssetSource(Path.GetDirectoryName(Path.GetFullPath(configFile))!)];
 
     private sealed record LaunchOptions(
         bool Headless,

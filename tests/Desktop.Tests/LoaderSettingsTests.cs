@@ -1,4 +1,8 @@
+using System.Text.Json;
 using Morvane.Desktop.Tests.Support;
+using Morvane.Platform.Data;
+using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Morvane.Desktop.Tests;
 
@@ -59,7 +63,131 @@ public sealed class LoaderSettingsTests : IDisposable
         Assert.DoesNotContain(logs, text => text.Contains(password, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string, string, string?> WrongKinds => new()
+    {
+        // setting, value as written, a piece of the value that must never show, the error (none: accepted)
+        { "FtpDownloadPassword", "31415926535", "31415926535", "QelConfigAPI.FtpDownloadPassword: expected a text, found a number" },
+        { "FtpDownloadPassword", """["pw-4a1b", "pw-9c2d"]""", "pw-", "QelConfigAPI.FtpDownloadPassword: expected a text, found an array of 2 items" },
+        { "FtpDownloadPassword", """{ "pw-4a1b": "pw-9c2d" }""", "pw-", "QelConfigAPI.FtpDownloadPassword: expected a text, found an object" },
+        { "FtpDownloadPassword", "false", "false", "QelConfigAPI.FtpDownloadPassword: expected a text, found a boolean" },
+        { "FtpConnectionTimeout", $"\"pw-{new string('z', 200)}\"", "pw-", "QelConfigAPI.FtpConnectionTimeout: expected a whole number" },
+        // A long password is the right kind: the game runs and still shows nothing of it.
+        { "FtpDownloadPassword", $"\"pw-{new string('x', 500)}\"", "pw-", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void A_value_of_the_wrong_kind_is_named_by_field_and_kind_and_never_shown(string setting, string value, string tell, string? expected)
+    {
+        var config = WriteConfig($$"""{ "{{setting}}": {{value}} }""");
+
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--home", _home, "--config", config);
+
+        var log = File.ReadAllText(Path.Combine(_home, "logs", "morvane-rail.log"));
+        if (expected is null)
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.DoesNotContain("could not be loaded", log, StringComparison.Ordinal);
+        }
+        else
+        {
+            // As before: the loader scene cannot be built, the error is logged and the game ends.
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"the settings file {config}: {expected}", run.Output, StringComparison.Ordinal);
+            Assert.Contains($"the settings file {config}: {expected}", log, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain(tell, run.Output + run.Errors + log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_settings_list_names_every_field_of_the_loader_configuration_and_shows_no_configured_value()
+    {
+        const string configured = "configured-9e4f";
+        var environment = new Dictionary<string, string>
+        {
+            ["MORVANE_LOADER_FtpDownloadPassword"] = configured,
+            ["MORVANE_LOADER_BackendServer"] = configured,
+        };
+        var config = WriteConfig($$"""{ "FtpServerAddress": "{{configured}}" }""");
+
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--list-settings", "--config", config);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain(configured, run.Output + run.Errors, StringComparison.Ordinal);
+        var listed = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+            .ToDictionary(l => l.Split(' ')[0], l => l[l.IndexOf(' ', StringComparison.Ordinal)..].Trim());
+        var fields = StoredFields.Of(typeof(QelConfigAPI));
+        Assert.Equal(fields.Keys.Order(), listed.Keys.Order());
+        foreach (var (name, field) in fields)
+        {
+            Assert.StartsWith(ValueKinds.Expected(field.FieldType) + "; default: ", listed[name], StringComparison.Ordinal);
+        }
+
+        Assert.EndsWith("default: (secret)", listed[nameof(QelConfigAPI.FtpDownloadPassword)], StringComparison.Ordinal);
+        // The built-in loader scene's values are the defaults a player meets.
+        Assert.EndsWith("default: true", listed[nameof(QelConfigAPI.ShowCompanySplashScreen)], StringComparison.Ordinal);
+        Assert.EndsWith("default: empty", listed[nameof(QelConfigAPI.BackendServer)], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_readme_table_describes_every_loader_setting()
+    {
+        var readme = File.ReadAllLines(Path.Combine(GameProcess.RepoRoot, "README.md"));
+        var table = readme.SkipWhile(l => l != "## Loader settings").Skip(1).TakeWhile(l => !l.StartsWith("#", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal))
+            .Select(l => l.Split('`')[1]);
+
+        Assert.Equal(StoredFields.Of(typeof(QelConfigAPI)).Keys.Order(), table.Order());
+    }
+
+    [Fact]
+    public void The_help_mentions_the_settings_list()
+    {
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--list-settings", run.Output, StringComparison.Ordinal);
+    }
+
+    private static string ExamplesFolder => Path.Combine(GameProcess.RepoRoot, "docs", "settings");
+
+    public static TheoryData<string> ExampleFiles => new(Directory.GetFiles(ExamplesFolder, "*.json").Select(f => Path.GetFileName(f)).Order());
+
+    [Theory]
+    [MemberData(nameof(ExampleFiles))]
+    public void An_example_settings_file_is_accepted_whole_with_its_key_and_pictures(string file)
+    {
+        var path = Path.Combine(ExamplesFolder, file);
+        var backend = ReadSettings(path).GetProperty(nameof(QelConfigAPI.BackendServer)).GetString();
+        // The example's own server is not contacted: the environment names no registered backend.
+        var environment = new Dictionary<string, string> { ["MORVANE_LOADER_BackendServer"] = "NoServerInThisTest" };
+
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--frames", "3", "--home", _home, "--config", path);
+
+        Assert.Contains(backend, PatchesServerHandlerFactory.GetRegisteredHandlerTypes()!.Select(t => t.FullName));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(string.Empty, run.Errors);
+        Assert.Contains(UnknownHandlerLine + "NoServerInThisTest>", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[warn", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be loaded", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_examples_cover_every_registered_server()
+    {
+        var used = Directory.GetFiles(ExamplesFolder, "*.json").Select(f => ReadSettings(f).GetProperty(nameof(QelConfigAPI.BackendServer)).GetString());
+
+        Assert.Equal(PatchesServerHandlerFactory.GetRegisteredHandlerTypes()!.Select(t => t.FullName).Order(), used.Distinct().Order());
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    private static JsonElement ReadSettings(string path)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        return document.RootElement.Clone();
+    }
 
     private string WriteConfig(string json)
     {

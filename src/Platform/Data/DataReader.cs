@@ -41,7 +41,10 @@ public static class DataReader
         return ReadObject(document.RootElement, source);
     }
 
-    public static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected)
+    public static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected) =>
+        ReadConfigAsset(engine, json, source, expected, null);
+
+    internal static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected, AssetResolver? assets)
     {
         using var document = Parse(json, source);
         var root = document.RootElement;
@@ -61,10 +64,27 @@ public static class DataReader
         var asset = (ConfigAsset)Activator.CreateInstance(type, nonPublic: true)!;
         if (root.TryGetProperty("fields", out var fields))
         {
-            new FieldBinder(engine, new Dictionary<string, Scenes.GameObject>(), source).Bind(asset, fields.Clone());
+            new FieldBinder(engine, new Dictionary<string, Scenes.GameObject>(), source, assets).Bind(asset, fields.Clone());
         }
 
         return asset;
+    }
+
+    /// <summary>
+    /// Why a JSON text could not be read. The parser's own text quotes the character it stopped
+    /// at, which may be part of a password, so a secret file is told only where it broke.
+    /// </summary>
+    public static string DescribeSyntaxError(JsonException error, ValueDisclosure disclosure)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (disclosure == ValueDisclosure.ShortValues)
+        {
+            return error.Message;
+        }
+
+        return error.LineNumber is { } line && error.BytePositionInLine is { } position
+            ? $"the JSON breaks at line {line + 1}, byte {position + 1}"
+            : "the text is not JSON";
     }
 
     private static JsonDocument Parse(ReadOnlyMemory<byte> json, string source)

@@ -15,15 +15,26 @@ namespace Morvane.Platform.Data;
 /// </summary>
 public sealed class FieldBinder
 {
+    private const int LongestQuotedValue = 40;
+
     private readonly Engine _engine;
     private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly string _source;
+    private readonly ValueDisclosure _disclosure;
+    private readonly AssetResolver? _assets;
 
-    public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source)
+    public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, ValueDisclosure disclosure = ValueDisclosure.ShortValues)
+        : this(engine, objects, source, null, disclosure)
+    {
+    }
+
+    internal FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, AssetResolver? assets, ValueDisclosure disclosure = ValueDisclosure.ShortValues)
     {
         _engine = engine;
         _objects = objects;
         _source = source;
+        _disclosure = disclosure;
+        _assets = assets;
     }
 
     public void Bind(object target, JsonElement fields)
@@ -63,10 +74,23 @@ public sealed class FieldBinder
         {
             return ConvertCore(value, type, where);
         }
+        catch (Exception e) when (_disclosure == ValueDisclosure.None && e is InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            // Those texts may quote the value (a colour, an id, a name, a number out of range), and
+            // so may their causes: the error of a secret says where and what kind, and keeps no cause.
+            throw new InvalidDataException($"{where}: expected {ValueKinds.Expected(type)}, found {ValueKinds.Found(value)}.");
+        }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
-            throw new InvalidDataException($"{where}: the value {value.GetRawText()} does not fit a {type.Name} ({e.Message})", e);
+            throw new InvalidDataException($"{where}: {Quote(value)} does not fit a {type.Name} ({e.Message})", e);
         }
+    }
+
+    /// <summary>A short value as written; a long one only by its kind and length, so an error stays one readable line.</summary>
+    private static string Quote(JsonElement value)
+    {
+        var raw = value.GetRawText();
+        return raw.Length <= LongestQuotedValue ? "the value " + raw : $"the value ({ValueKinds.Found(value)}, {raw.Length} characters)";
     }
 
     private object? ConvertCore(JsonElement value, Type type, string where)
@@ -171,7 +195,7 @@ public sealed class FieldBinder
                 throw new InvalidDataException($"{where}: an asset is written {{\"$asset\": \"path\"}}.");
             }
 
-            return _engine.Assets.Load(path.GetString()!, type);
+            return _assets is null ? _engine.Assets.Load(path.GetString()!, type) : _assets(value, type, where);
         }
 
         if (value.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType) && !type.IsAbstract)

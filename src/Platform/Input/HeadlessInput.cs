@@ -81,14 +81,22 @@ public sealed class HeadlessInput : IInputSource
         }
 
         PointerReleased = _pointerUpNext && PointerHeld;
-        var touches = new List<Touch>();
-        if (PointerHeld || PointerReleased)
+        if (PointerHeld || PointerReleased || ExtraTouches.Count > 0)
         {
-            touches.Add(new Touch(0, PointerPosition, PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : TouchPhase.Moved));
-        }
+            var touches = new List<Touch>();
+            if (PointerHeld || PointerReleased)
+            {
+                touches.Add(new Touch(0, PointerPosition, PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : TouchPhase.Moved));
+            }
 
-        touches.AddRange(ExtraTouches);
-        Touches = touches;
+            touches.AddRange(ExtraTouches);
+            Touches = touches;
+        }
+        else
+        {
+            // A frame without touches is the common case; it shares one empty list.
+            Touches = Array.Empty<Touch>();
+        }
         if (_pointerUpNext)
         {
             PointerHeld = false;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 
 namespace Morvane.Platform.Services;
@@ -137,7 +138,7 @@ public sealed class KeyValueStore
         catch (JsonException e)
         {
             root = null;
-            problem = e.Message;
+            problem = DataReader.DescribeSyntaxError(e, ValueDisclosure.None);
         }
 
         if (root is null)

@@ -11,12 +11,12 @@ public sealed class GameBootStrapperTests
 {
     private const string PatchingFailed = "Bootstrapper: Failure during the patching operation.";
 
-    private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend")
+    private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend", string address = "")
     {
         var json = $$"""
             { "objects": [
               { "name": "NimbraLoader", "components": [ { "type": "Vrt.Halvesta.Core.QelConfigAPI", "fields": {
-                  "BackendServer": "{{backend}}", "BundlesManifestFileName": "bundles.json",
+                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json",
                   "ShowCompanySplashScreen": true, "CompanySplashScreenDuration": 2,
                   "ProgressPercentTextColor": "#FFFFFF" } } ] }
             ] }
@@ -25,7 +25,7 @@ public sealed class GameBootStrapperTests
     }
 
     [Fact]
-    public void Starting_the_loader_scene_builds_the_runtime_and_stops_after_the_pipeline_reports_it_cannot_load()
+    public void Starting_the_loader_scene_builds_the_runtime_and_stops_when_the_update_finds_no_backend()
     {
         using var t = new TestEngine();
         var loader = LoadLoaderScene(t).GetRootObjects().Single();
@@ -39,7 +39,9 @@ public sealed class GameBootStrapperTests
         Assert.True(errors.Count >= 3, string.Join(Environment.NewLine, errors));
         Assert.Contains("NoSuchBackend", errors[0], StringComparison.Ordinal);
         Assert.Equal(PatchingFailed, errors[^1]);
-        Assert.StartsWith("QEL Runtime Core: ", errors[^2], StringComparison.Ordinal);
+
+        // Without a backend the pipeline's alert ends the game (here without a screen to show it on).
+        Assert.True(t.Engine.Application.QuitRequested);
         Assert.Single(errors, PatchingFailed);
         Assert.DoesNotContain(t.Log.Entries, e => e.Message.Contains("plugin loading", StringComparison.Ordinal) || e.Message.StartsWith("LevelLoader: ", StringComparison.Ordinal));
         Assert.Empty(t.Lines(LogLevel.Exception));
@@ -68,18 +70,35 @@ public sealed class GameBootStrapperTests
     public void A_second_run_reuses_the_runtime_and_discards_the_new_record()
     {
         using var t = new TestEngine();
-        LoadLoaderScene(t, backend: "First");
-        t.Frames(1);
+
+        // Complete local content and a server that is not there: each run ends on the old
+        // content instead of quitting, so the second one reaches the runtime again.
+        Directory.CreateDirectory(t.DataDir);
+        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[]}");
+        var deadAddress = "127.0.0.1:" + ServerIntegration.LoopbackPorts.Free();
+        const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
+        LoadLoaderScene(t, Http, deadAddress);
+        t.Run(() => WaitForManifestAttempts(t, 1), maxFrames: 0);
         var runtime = QelRuntimeAPI.Instance;
         var record = runtime.RuntimeParameters;
 
-        LoadLoaderScene(t, backend: "Second");
-        t.Frames(1);
+        LoadLoaderScene(t, "Second", deadAddress);
+        t.Run(() => WaitForManifestAttempts(t, 2), maxFrames: 0);
 
         Assert.Same(runtime, QelRuntimeAPI.Instance);
         Assert.Same(record, QelRuntimeAPI.Instance.RuntimeParameters);
-        Assert.Equal("First", record.BackendServer);
-        Assert.Equal(2, t.Lines(LogLevel.Error).Count(l => l == PatchingFailed));
+        Assert.Equal(Http, record.BackendServer);
+        Assert.False(t.Engine.Application.QuitRequested);
+    }
+
+    private static async Task<bool> WaitForManifestAttempts(TestEngine t, int count)
+    {
+        while (t.Lines(LogLevel.Error).Count(l => l == "QEL Runtime Core: No or invalid manifest data received!") < count)
+        {
+            await t.Engine.Scheduler.NextFrame();
+        }
+
+        return true;
     }
 
     [Fact]

@@ -5,7 +5,9 @@ namespace Vrt.Halvesta.Tests.Storage;
 
 public sealed class HashingReadStreamTests
 {
-    private static readonly byte[] s_data = RandomNumberGenerator.GetBytes((HashingReadStream.BlockSize * 5) + 12_345);
+    // Three times as many blocks as may be in flight, so that reading outruns the engines and
+    // has to wait for room, which is where blocks could be lost, repeated or reordered.
+    private static readonly byte[] s_data = RandomNumberGenerator.GetBytes((HashingReadStream.BlockSize * HashingReadStream.BlocksInFlight * 3) + 12_345);
 
     [Theory]
     [InlineData(15360, false)]

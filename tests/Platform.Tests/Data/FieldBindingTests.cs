@@ -145,6 +145,45 @@ public sealed class FieldBindingTests
         Assert.Equal((42, "from the player's file", 2f), (b.I, b.S, b.F));
     }
 
+    public static TheoryData<string, string, string, string> SecretMisfits => new()
+    {
+        // field, value as written, the value's tell-tale text, the expected kind
+        { "S", "31415926535", "31415926535", "expected a text, found a number" },
+        { "S", """["pw", "x"]""", "pw", "expected a text, found an array of 2 items" },
+        { "S", """{ "pw": 1 }""", "pw", "expected a text, found an object" },
+        { "S", "true", "true", "expected a text, found a boolean" },
+        { "I", $"\"{new string('7', 300)}\"", "777", "expected a whole number" },
+        { "I", "31415926535", "31415926535", "expected a whole number" },
+        { "Gauge", "\"Hunter2\"", "Hunter2", "expected one of Broad, Metre, Narrow" },
+        { "Hex", "\"#hunter\"", "hunter", "expected a colour" },
+        { "Ref", """{ "$object": "hunter2" }""", "hunter2", "expected an object reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretMisfits))]
+    public void An_override_of_the_wrong_kind_is_refused_naming_its_source_field_and_kind_but_not_its_value(string field, string json, string tell, string kind)
+    {
+        var overrides = new FieldOverrides();
+        overrides.Set(BoundType, field, JsonDocument.Parse(json).RootElement, "the settings file s.json");
+        using var h = new TestHost(overrides: overrides);
+
+        var error = Assert.Throws<InvalidDataException>(() => Load(h, "{}"));
+
+        Assert.StartsWith($"the settings file s.json: Bound.{field}: {kind}", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(tell, error.Message, StringComparison.Ordinal);
+        Assert.Null(error.InnerException);
+    }
+
+    [Theory]
+    [InlineData("\"three\"", "the value \"three\" does not fit")]
+    [InlineData("\"ttttttttttttttttttttttttttttttttttttttttttttttttttt\"", "the value (a text, 53 characters) does not fit")]
+    public void A_scene_error_quotes_a_short_value_and_only_the_kind_of_a_long_one(string value, string expected)
+    {
+        using var h = new TestHost();
+        var error = Assert.Throws<InvalidDataException>(() => Load(h, $$"""{ "I": {{value}} }"""));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "No.Such.Component" } ] } ] }""", "No.Such.Component")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "has no \"type\"")]

@@ -82,6 +82,20 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_warning_about_a_damaged_file_quotes_nothing_of_a_saved_password()
+    {
+        // The parser stops at the password's first letter and would name it.
+        File.WriteAllText(PrefsFile, """{ "strings": { "pass_id": hunter2 } }""");
+        var log = new CapturingLogSink();
+
+        _ = new KeyValueStore(PrefsFile, new EngineLog(log));
+
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains("line 1, byte 27", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("'h'", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Values_of_the_wrong_kind_in_a_readable_file_are_ignored()
     {
         File.WriteAllText(PrefsFile, """{ "ints": { "Cash": "lots", "train": 3 }, "strings": { "user_id": 7, "pass_id": "x" } }""");
