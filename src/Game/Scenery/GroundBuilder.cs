@@ -22,8 +22,8 @@ public sealed class GroundBuilder : Component
 
     private static readonly Color[] s_fields =
     [
-        new(0.62f, 0.78f, 0.40f, 1f), new(0.52f, 0.70f, 0.34f, 1f), new(0.74f, 0.80f, 0.42f, 1f),
-        new(0.86f, 0.78f, 0.46f, 1f), new(0.58f, 0.66f, 0.36f, 1f), new(0.80f, 0.70f, 0.50f, 1f),
+        new(0.46f, 0.58f, 0.30f, 1f), new(0.40f, 0.53f, 0.27f, 1f), new(0.55f, 0.60f, 0.33f, 1f),
+        new(0.70f, 0.63f, 0.40f, 1f), new(0.45f, 0.50f, 0.29f, 1f), new(0.62f, 0.55f, 0.42f, 1f),
     ];
 
     protected override void Awake()

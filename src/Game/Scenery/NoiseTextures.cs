@@ -11,8 +11,9 @@ public static class NoiseTextures
 {
     public static Texture2D Grass(int size = 128) => Make("grass", size, 11, (n, fine) =>
     {
-        var g = 0.78f + (0.22f * n) + (0.12f * fine);
-        return (0.62f * g, 0.78f * g, 0.42f * g);
+        // Nearly neutral: the fields' own colours give the hue, the grass only its grain.
+        var g = 0.72f + (0.2f * n) + (0.14f * fine);
+        return (0.92f * g, g, 0.85f * g);
     });
 
     public static Texture2D Ballast(int size = 128) => Make("ballast", size, 23, (n, fine) =>
