@@ -119,6 +119,23 @@ public sealed class LocomotiveController : Component
 
     public void BrakeDown() => _dynamics.SetBrake(_dynamics.Brake - 1);
 
+    /// <summary>
+    /// Runs the motion ahead by whole fixed steps at once, exactly as that many fixed steps of the
+    /// engine would with the notches as they stand: a replay or a demonstration starts mid-drive
+    /// this way, the same on every machine whatever its frame rate.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        var steps = (int)Math.Round(seconds / Engine.Time.FixedDeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            FixedUpdate();
+        }
+
+        Place(0);
+    }
+
     protected override void Start()
     {
         _dynamics.MaxSpeedKmh = MaxSpeedKmh;
