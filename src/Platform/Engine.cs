@@ -8,6 +8,7 @@ using Morvane.Platform.Scenes;
 using Morvane.Platform.Services;
 using Morvane.Platform.Threading;
 using Morvane.Platform.Timing;
+using Morvane.Platform.Web;
 
 namespace Morvane.Platform;
 
@@ -52,6 +53,7 @@ public sealed partial class Engine : IDisposable
         Time = new FrameTime();
         Context = new MainThreadContext(Environment.CurrentManagedThreadId, Log.Exception);
         Scheduler = new FrameScheduler(Context, Time);
+        Web = new WebRequests(Scheduler);
         Application = new ApplicationServices(options.Paths, options.Version, options.Platform);
         KeyValues = new KeyValueStore(options.Paths.PreferencesFile, Log);
         Graphics = options.Graphics ?? new HeadlessGraphics();
@@ -83,6 +85,9 @@ public sealed partial class Engine : IDisposable
     public MainThreadContext Context { get; }
 
     public FrameScheduler Scheduler { get; }
+
+    /// <summary>Web requests whose outcome the frame loop hands to the main thread.</summary>
+    public WebRequests Web { get; }
 
     public ApplicationServices Application { get; }
 
@@ -314,6 +319,7 @@ public sealed partial class Engine : IDisposable
             KeyValues.Save();
         }
 
+        Web.Dispose();
         Context.Close();
         Graphics.Dispose();
         Audio.Dispose();
