@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Morvane.Platform.Web;
 
 /// <summary>
@@ -22,7 +20,7 @@ public sealed class WebRequest : IDisposable
     {
         _owner = owner;
         _message = message;
-        _cancel = CancellationTokenSource.CreateLinkedTokenSource(owner.ShutdownToken);
+        _cancel = new CancellationTokenSource();
     }
 
     public Uri Url => _message.RequestUri!;
@@ -50,12 +48,15 @@ public sealed class WebRequest : IDisposable
 
     public void Dispose()
     {
-        if (!_done)
+        if (_transfer is null)
         {
+            _message.Dispose();
+        }
+        else if (!_done)
+        {
+            // The transfer releases the message itself once it has stopped using it.
             _cancel.Cancel();
         }
-
-        _message.Dispose();
     }
 
     private async Task TransferAsync()
@@ -63,6 +64,9 @@ public sealed class WebRequest : IDisposable
         // The transfer itself never touches the game: it runs on pool threads and publishes its
         // results through the one flag the frame scheduler polls.
         await Task.Yield();
+
+        // Not a linked source: its registration on the engine's shutdown would outlive the request.
+        var shutdown = _owner.ShutdownToken.Register(static s => ((CancellationTokenSource)s!).Cancel(), _cancel);
         try
         {
             using var answer = await _owner.Client.SendAsync(_message, HttpCompletionOption.ResponseContentRead, _cancel.Token).ConfigureAwait(false);
@@ -89,6 +93,8 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
+            shutdown.Dispose();
+            _message.Dispose();
             _done = true;
         }
     }
