@@ -1,7 +1,8 @@
 // Benchmark of the delta engine against Debian's xdelta3 and bsdiff, on one case: a 64 MiB pseudo-random basis,
 // and a new file with 655 scattered 1 KiB overwrites (about 1 %) plus a 1 MiB appended tail.
 //
-//   run <work folder> [--runs N] [--bsdiff-runs N]   generate the data there, time every tool, print a table
+//   run <work folder> [--runs N] [--bsdiff-runs N] [--pairs N]   generate the data there, time every tool, print a
+//                                                    table, then apply-to-a-new-file pairs of xdelta3 and ours
 //   signature <basis> <signature> <chunk size>       our engine as a command, timed by "run" like the other tools
 //   delta <signature> <new> <delta>
 //   patch <basis> <delta> <output>
@@ -19,7 +20,7 @@ return args.Length > 0 ? args[0] switch
     "signature" when args.Length == 4 => Commands.Signature(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture)),
     "delta" when args.Length == 4 => Commands.Delta(args[1], args[2], args[3]),
     "patch" when args.Length == 4 => Commands.Patch(args[1], args[2], args[3]),
-    "run" when args.Length >= 2 => Bench.Run(args[1], Option(args, "--runs", 3), Option(args, "--bsdiff-runs", 1)),
+    "run" when args.Length >= 2 => Bench.Run(args[1], Option(args, "--runs", 3), Option(args, "--bsdiff-runs", 1), Option(args, "--pairs", 5)),
     _ => Usage(),
 } : Usage();
 
@@ -58,7 +59,7 @@ internal static class Commands
     {
         using var input = OpenRead(basis);
         using var patch = OpenRead(delta);
-        using var output = File.Create(outputPath);
+        using var output = CreateNew(outputPath);
         var result = DeltaApplier.Apply(input, patch, output);
         if (!result.Success)
         {
@@ -71,6 +72,14 @@ internal static class Commands
 
     // Large reads pass FileStream's own buffer by anyway; a small one keeps the header reads cheap.
     public static FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+
+    // A new file as the runtime makes one: an old file cut to nothing would be flushed to disk on
+    // closing (ext4), a cost no tool pays when it writes a file that did not exist.
+    public static FileStream CreateNew(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
+    }
 }
 
 internal static class Bench
@@ -81,7 +90,7 @@ internal static class Bench
     private const int TailLength = 1 << 20;
     private static readonly int[] ChunkSizes = [512, 1024, 2048];
 
-    public static int Run(string work, int runs, int bsdiffRuns)
+    public static int Run(string work, int runs, int bsdiffRuns, int pairs)
     {
         Directory.CreateDirectory(work);
         string Path(string name) => System.IO.Path.Combine(work, name);
@@ -136,7 +145,40 @@ internal static class Bench
         }
 
         Print(rows, xdelta);
+        ApplyPairs(pairs, basis, Path("xd.delta"), Path($"ours{ChunkSizes[0]}.octodelta"), Path("xd.out"), Path("ours.out"), self, expected);
         return 0;
+    }
+
+    /// <summary>
+    /// Applying to a new file on disk, xdelta3 and ours in turn, so that a change of the machine's load touches both
+    /// sides of a pair alike; every output is deleted before it is written again, so each side writes a new file.
+    /// </summary>
+    private static void ApplyPairs(int pairs, string basis, string xdDelta, string ourDelta, string xdOut, string ourOut, string[] self, string expected)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"per pair, apply to a new file in {System.IO.Path.GetDirectoryName(ourOut)}: ours / xdelta3 -d (goal <= 1.00); ours with chunk {ChunkSizes[0]}");
+        Console.WriteLine("| pair | xdelta3 -d (s) | ours, process (s) | ours, in-process (s) | process / xdelta3 | in-process / xdelta3 |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
+        Commands.Patch(basis, ourDelta, ourOut); // warm-up of the in-process side
+        for (var i = 1; i <= pairs; i++)
+        {
+            File.Delete(xdOut);
+            var xd = Exec("xdelta3", "-d", "-s", basis, xdDelta, xdOut);
+            File.Delete(ourOut);
+            var process = Exec(self[0], [.. self[1..], "patch", basis, ourDelta, ourOut]);
+            File.Delete(ourOut);
+            var clock = Stopwatch.StartNew();
+            if (Commands.Patch(basis, ourDelta, ourOut) != 0)
+            {
+                throw new InvalidOperationException("engine call failed");
+            }
+
+            var inProcess = clock.Elapsed.TotalSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {xd:F3} | {process:F3} | {inProcess:F3} | {process / xd:F2} | {inProcess / xd:F2} |"));
+        }
+
+        Verify("xdelta3 (pairs)", xdOut, expected);
+        Verify("ours (pairs)", ourOut, expected);
     }
 
     private sealed record Row(string Name, double Create, double Apply, long PatchSize, long? SignatureSize)

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Delta engine benchmark: ours against xdelta3 and bsdiff on a generated 64 MiB case.
 # Needs: apt-get update; apt-get install -y --no-install-recommends xdelta3 bsdiff
-# Usage: bench/DeltaEngine/run.sh [--runs N] [--bsdiff-runs N]   (bsdiff alone takes about 40 s per run)
+# Usage: bench/DeltaEngine/run.sh [--runs N] [--bsdiff-runs N] [--pairs N]   (bsdiff alone takes about 40 s per run)
+# The last table applies to a new file on disk, xdelta3 -d and ours in turn, with the ratio per pair; TMPDIR
+# must be on a disk, not a memory file system, for it to measure what a player's device does.
 # The data (about 200 MiB) goes to a temporary folder that is removed on exit.
 set -euo pipefail
 

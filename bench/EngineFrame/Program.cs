@@ -1,5 +1,7 @@
 // Bytes allocated per frame of a steady scene: a headless engine on a stepped clock, a camera, a few
-// objects with boxes to draw and components that run in every phase (fixed step, update, late update).
+// sun, a few objects with boxes to draw and components that run in every phase (fixed step, update, late update).
+// The device draws nothing (the headless test device records every call as text, which is its job, not
+// the engine's cost), so what is counted is the engine's own frame.
 // After a warm-up (components started, code jitted), each round steps N frames and counts the bytes this
 // thread allocated around them. A steady frame should allocate nothing: whatever it allocates becomes
 // garbage the collector must sweep mid-game, 60 times a second.
@@ -8,6 +10,7 @@
 using System.Globalization;
 using System.Numerics;
 using Morvane.Platform;
+using Morvane.Platform.Assets;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Services;
@@ -21,8 +24,9 @@ var home = Directory.CreateTempSubdirectory("engine-frame-bench-").FullName;
 try
 {
     var clock = new ManualClock();
-    using var engine = new Engine(new EngineOptions { Paths = PlatformPaths.UnderHome(home), Clock = clock });
-    engine.CreateObject("Camera").AddComponent<Camera>();
+    using var engine = new Engine(new EngineOptions { Paths = PlatformPaths.UnderHome(home), Clock = clock, Graphics = new NothingDrawn() });
+    engine.CreateObject("Camera").AddComponent<Camera>().DrawsSky = true;
+    engine.CreateObject("Sun").AddComponent<SunLight>();
     for (var i = 0; i < 8; i++)
     {
         var train = engine.CreateObject("Wagon " + i);
@@ -35,13 +39,13 @@ try
         child.AddComponent<Counter>();
     }
 
-    for (var i = 0; i < 120; i++)
+    for (var i = 0; i < 2_000; i++)
     {
         clock.Advance(FrameSeconds);
         engine.Step();
     }
 
-    Console.WriteLine($"{frames} frames per round, 8 wagons with a child each, one camera, headless");
+    Console.WriteLine($"{frames} frames per round, 8 wagons with a child each, a camera with a sky, a sun, headless");
     Console.WriteLine("round  bytes/frame");
     for (var round = 1; round <= rounds; round++)
     {
@@ -85,4 +89,84 @@ internal sealed class Counter : Component
     protected override void Update() => Calls++;
 
     protected override void LateUpdate() => Calls++;
+}
+
+/// <summary>A device that takes every call and draws nothing.</summary>
+internal sealed class NothingDrawn : IGraphicsDevice
+{
+    public int Width => 1280;
+
+    public int Height => 720;
+
+    public bool CloseRequested => false;
+
+    public void BeginFrame(Color clearColor)
+    {
+    }
+
+    public void Begin3D(CameraView view)
+    {
+    }
+
+    public void End3D()
+    {
+    }
+
+    public void DrawCube(Matrix4x4 transform, Vector3 size, Color color)
+    {
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color)
+    {
+    }
+
+    public void DrawRectangle(RectF rect, Color color)
+    {
+    }
+
+    public void DrawRectangleLines(RectF rect, float thickness, Color color)
+    {
+    }
+
+    public void DrawTexture(Texture2D texture, RectF source, RectF destination, Color tint)
+    {
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+    }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public void EndFrame()
+    {
+    }
+
+    public void SaveScreenshot(string path)
+    {
+    }
+
+    public void Release(Texture2D texture)
+    {
+    }
+
+    public void DrawSkyGradient(Color top, Color horizon)
+    {
+    }
+
+    public void SetLighting(SceneLighting lighting)
+    {
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint)
+    {
+    }
+
+    public void Release(Mesh mesh)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
 }

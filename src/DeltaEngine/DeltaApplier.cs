@@ -468,7 +468,7 @@ public static class DeltaApplier
             hashing?.GetAwaiter().GetResult();
         }
 
-        // Only reached when the delta cannot seek: otherwise the check pass has already compared the lengths.
+        // Trips only when the delta cannot seek: otherwise the check pass has already compared the lengths.
         private bool PassesExpectedLength(long produced, long length) =>
             _expectedLength is { } expected && length > expected - produced;
 

@@ -1,3 +1,4 @@
+using Morvane.Platform.Assets;
 using Morvane.Platform.Data;
 using Morvane.Platform.Scenes;
 
@@ -82,7 +83,10 @@ public sealed partial class Engine
     /// Builds a scene from data. Every object exists and has its stored fields before any
     /// component wakes; in single mode every other scene but the persistent one is unloaded first.
     /// </summary>
-    public Scene LoadSceneFromData(SceneData data, string name, string path, int buildIndex, LoadSceneMode mode)
+    public Scene LoadSceneFromData(SceneData data, string name, string path, int buildIndex, LoadSceneMode mode) =>
+        LoadSceneFromData(data, name, path, buildIndex, mode, null);
+
+    internal Scene LoadSceneFromData(SceneData data, string name, string path, int buildIndex, LoadSceneMode mode, AssetResolver? assets)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (mode == LoadSceneMode.Single)
@@ -97,7 +101,7 @@ public sealed partial class Engine
         }
 
         var scene = CreateScene(name, path, buildIndex, makeActive: false);
-        var roots = new ObjectBuilder(this).Build(data.Objects, scene, parent: null);
+        var roots = new ObjectBuilder(this, assets).Build(data.Objects, scene, parent: null);
         WakeAll(roots);
         if (mode == LoadSceneMode.Single || _activeScene is null || !_activeScene.IsLoaded)
         {
@@ -188,6 +192,12 @@ public sealed partial class Engine
     /// <summary>Creates an empty object at the root of the active scene.</summary>
     public GameObject CreateObject(string name) => ActiveScene.CreateObject(name);
 
+    /// <summary>The sky the scenes are drawn under; a level sets it when it loads.</summary>
+    public SkyMaterial? Skybox { get; set; }
+
+    /// <summary>A scene the frame loop does not know: it holds the templates of one content bundle.</summary>
+    internal Scene CreateDetachedScene(string name) => new(this, new SceneHandle(++_nextSceneHandle), name, string.Empty, -1);
+
     /// <summary>The first active object with this name in the loaded scenes, searched in load and hierarchy order.</summary>
     public GameObject? FindObject(string name)
     {
@@ -254,6 +264,35 @@ public sealed partial class Engine
                     Wake(component);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with what <see cref="FindAllActiveObjects"/> answers, in the
+    /// same order, without allocating: the frame's drawing calls it every frame.
+    /// </summary>
+    internal void CollectActiveObjects(List<GameObject> into)
+    {
+        foreach (var scene in _scenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                CollectActive(root.Transform, into);
+            }
+        }
+    }
+
+    private static void CollectActive(Transform transform, List<GameObject> into)
+    {
+        var obj = transform.GameObject;
+        if (obj.IsAlive && obj.ActiveInHierarchy)
+        {
+            into.Add(obj);
+        }
+
+        foreach (var child in transform.ChildList)
+        {
+            CollectActive(child, into);
         }
     }
 

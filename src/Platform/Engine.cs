@@ -1,5 +1,6 @@
 using Morvane.Platform.Assets;
 using Morvane.Platform.Audio;
+using Morvane.Platform.Bundles;
 using Morvane.Platform.Data;
 using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
@@ -8,7 +9,6 @@ using Morvane.Platform.Scenes;
 using Morvane.Platform.Services;
 using Morvane.Platform.Threading;
 using Morvane.Platform.Timing;
-using Morvane.Platform.Web;
 
 namespace Morvane.Platform;
 
@@ -39,6 +39,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<Scene> _scenes = new();
+    private readonly List<List<Component>> _snapshots = new();
+    private readonly RenderPipeline _renderPipeline = new();
+    private int _snapshotDepth;
     private double _lastRealTime;
     private double _fixedAccumulator;
     private bool _componentsDirty;
@@ -53,13 +56,13 @@ public sealed partial class Engine : IDisposable
         Time = new FrameTime();
         Context = new MainThreadContext(Environment.CurrentManagedThreadId, Log.Exception);
         Scheduler = new FrameScheduler(Context, Time);
-        Web = new WebRequests(Scheduler);
         Application = new ApplicationServices(options.Paths, options.Version, options.Platform);
         KeyValues = new KeyValueStore(options.Paths.PreferencesFile, Log);
         Graphics = options.Graphics ?? new HeadlessGraphics();
         Input = options.Input ?? new HeadlessInput();
         Audio = options.Audio ?? new SilentAudio();
         Assets = new AssetStore(this, options.AssetSources);
+        Bundles = new BundleService(this);
         ComponentTypes = options.ComponentTypes ?? ComponentTypeRegistry.FromLoadedAssemblies();
         Overrides = options.FieldOverrides ?? new FieldOverrides();
         BuiltInScenes = options.BuiltInScenes ?? Array.Empty<BuiltInScene>();
@@ -86,9 +89,6 @@ public sealed partial class Engine : IDisposable
 
     public FrameScheduler Scheduler { get; }
 
-    /// <summary>Web requests whose outcome the frame loop hands to the main thread.</summary>
-    public WebRequests Web { get; }
-
     public ApplicationServices Application { get; }
 
     public KeyValueStore KeyValues { get; }
@@ -100,6 +100,8 @@ public sealed partial class Engine : IDisposable
     public IAudioOutput Audio { get; }
 
     public AssetStore Assets { get; }
+
+    public BundleService Bundles { get; }
 
     public ComponentTypeRegistry ComponentTypes { get; }
 
@@ -221,7 +223,7 @@ public sealed partial class Engine : IDisposable
         ForEachActive(static c => c.InvokeLateUpdate());
 
         // 9. Draw and present.
-        RenderPipeline.Render(this, Graphics);
+        _renderPipeline.Render(this, Graphics);
 
         // 10. End of frame.
         Scheduler.ReleaseEndOfFrameWaiters();
@@ -311,6 +313,7 @@ public sealed partial class Engine : IDisposable
         using (EnterContext())
         {
             Scheduler.CancelAll();
+            Bundles.UnloadAll();
             foreach (var scene in _scenes.ToArray())
             {
                 UnloadScene(scene);
@@ -319,7 +322,6 @@ public sealed partial class Engine : IDisposable
             KeyValues.Save();
         }
 
-        Web.Dispose();
         Context.Close();
         Graphics.Dispose();
         Audio.Dispose();
@@ -441,12 +443,32 @@ public sealed partial class Engine : IDisposable
             _componentsDirty = false;
         }
 
-        foreach (var component in _components.ToArray())
+        // A phase walks a snapshot, so components added or removed by the calls do not shift it:
+        // one added now is first called in the next phase. Snapshots are kept and reused, one per
+        // nesting depth (a call that steps the engine again gets its own), so a steady frame
+        // allocates nothing here.
+        if (_snapshotDepth == _snapshots.Count)
         {
-            if (component.Started && component.IsActiveAndEnabled)
+            _snapshots.Add(new List<Component>());
+        }
+
+        var snapshot = _snapshots[_snapshotDepth++];
+        snapshot.AddRange(_components);
+        try
+        {
+            foreach (var component in snapshot)
             {
-                Guard(component, call);
+                if (component.Started && component.IsActiveAndEnabled)
+                {
+                    Guard(component, call);
+                }
             }
+        }
+        finally
+        {
+            // Cleared so a freed component is not kept reachable until the next frame.
+            snapshot.Clear();
+            _snapshotDepth--;
         }
     }
 

@@ -1,25 +1,416 @@
+using Morvane.Platform;
 using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.Ui;
 
 namespace Vrt.Halvesta.Core;
 
+/// <summary>
+/// The update pipeline. One run, on the main thread, in this order: backend check (A), screens
+/// (B), local manifest (C), lock file (D), server manifest (E), newer content (F), minimum
+/// version (G), plan and totals (H), the bundles one at a time (I), completion (J). From C on,
+/// every error ends in the failure path, and once the bundle loop began the local storage
+/// cleanup runs on every way out. Tests drive it against loopback servers on a stepped clock.
+/// </summary>
 public sealed partial class QelRuntimeAPI
 {
-    /// <summary>
-    /// The update pipeline. Until it is built this build cannot fetch content, and it says so,
-    /// on the progress screen and in the log, rather than pretending the content is up to date.
-    /// </summary>
-    public Task<RuntimePatcherResponse> CheckForAndApplyUpdatesAsync()
+    // Re-fetches allowed in one run, shared by every bundle.
+    private const int MaximumDownloadAttempts = 2;
+
+    /// <summary>Runs the whole update; answers whether it succeeded and whether the game may start.</summary>
+    public async Task<RuntimePatcherResponse> CheckForAndApplyUpdatesAsync()
     {
+        // Phase A: without a usable backend nothing below can run.
+        if (_patchingServerHandler is not { ClientInitialized: true })
+        {
+            if (RuntimeParameters.HeadlessLibraryMode)
+            {
+                throw new InvalidOperationException("QEL Runtime Core: The selected patching module backend is not properly setup. The game can not run.");
+            }
+
+            await ModalUi.ShowSimpleAwaitableAlertAsync("The selected patching module backend is not properly setup. The game can not run.", "Quit", AlertType.Error);
+            QuitGame();
+            return new RuntimePatcherResponse(false, false);
+        }
+
+        // Phase B.
         PrepareUi();
+        var run = new UpdateRun();
+        try
+        {
+            return await RunUpdateAsync(run);
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            return NotPatched(run);
+        }
+        finally
+        {
+            if (run.PatcherBeganProcessing)
+            {
+                CleanupAfterRun(run.LocalManifest);
+            }
+        }
+    }
+
+    private async Task<RuntimePatcherResponse> RunUpdateAsync(UpdateRun run)
+    {
+        var handler = _patchingServerHandler!;
+
+        // Phase C.
         if (!RuntimeParameters.HeadlessLibraryMode)
         {
             SplashUi.SetSplashVisibility(true);
-            QelUi.SetProgressText("Content updates are not available in this version of the game.");
         }
 
-        VrtLogger.LogMessage("QEL Runtime Core: The content update pipeline is not part of this build yet; no content can be checked or downloaded.", VrtLogger.LogSeverity.Error);
-        return Task.FromResult(new RuntimePatcherResponse(false, false));
+        ShowProgressText("Accessing Local Manifest...");
+        run.LocalManifest = ReadLocalManifestForUpdate();
+        run.GameCanBeLoaded = !string.IsNullOrEmpty(run.LocalManifest?.LastModifiedTime);
+
+        // Phase D: an upload in progress leaves the device on what it has.
+        ShowProgressText("Checking for patching permission...");
+        if (await handler.IsLockfilePresentOnServerAsync())
+        {
+            return NotPatched(run);
+        }
+
+        // Phase E and F.
+        var remoteManifest = await TryGetRemoteManifestAsync();
+        if (!NewContentForPatchingExists(run.LocalManifest, remoteManifest))
+        {
+            if (run.LocalManifest is null)
+            {
+                VrtLogger.LogMessage("QEL Runtime Core: No local and remote manifests. Game can not start.", VrtLogger.LogSeverity.Error);
+            }
+
+            return NotPatched(run);
+        }
+
+        // Phase G.
+        if (IsMinimumPlayerVersionEnforcementInEffect(remoteManifest, out var shouldQuit))
+        {
+            const string MustQuit = "You have an older version of the game. Before you can continue playing you must download a newer version executable!";
+            if (shouldQuit)
+            {
+                if (RuntimeParameters.HeadlessLibraryMode)
+                {
+                    throw new InvalidOperationException("QEL Runtime Core: " + MustQuit);
+                }
+
+                await ModalUi.ShowSimpleAwaitableAlertAsync(MustQuit, "Quit", AlertType.Error);
+                QuitGame();
+                return new RuntimePatcherResponse(false, false);
+            }
+
+            await ShowAlertAsync("You have an older version of the game. Before you can patch local game data you must manually update to a newer game executable!", "Continue", AlertType.Warning);
+            throw new InvalidOperationException("QEL Runtime Core: Obsolete player version. Can not continue patching");
+        }
+
+        // Phase H.
+        var server = remoteManifest!;
+        var patchesMap = new Dictionary<string, List<BundleDeltaPatch>>(StringComparer.Ordinal);
+        var plan = GetBundlesToProcess(run.LocalManifest, server, ref patchesMap);
+        run.LocalManifest = GetInProgressManifest(run.LocalManifest, server);
+        run.TotalBytesToProcess = TotalBytesToProcess(plan, patchesMap);
+        run.CurrentProcessedBytes = 0f;
+        run.DownloadAttempts = 0;
+        run.PatcherBeganProcessing = true;
+        ShowCurrentFileText(string.Empty);
+        ShowSpeedText(string.Empty);
+        ShowProgressText("Starting patching process...");
+
+        // Phase I: one bundle at a time; a retried download runs its entry again from the top.
+        for (var index = 0; index < plan.Count; index++)
+        {
+            if (!Engine.Current.Application.IsPlaying)
+            {
+                throw new InvalidOperationException("QEL Runtime Core: Application is no longer in play mode. Terminating patcher process!");
+            }
+
+            if (await handler.IsLockfilePresentOnServerAsync())
+            {
+                const string Deploying = "New content is being deployed on the patching server. Please try again later!";
+                if (RuntimeParameters.HeadlessLibraryMode)
+                {
+                    throw new InvalidOperationException("QEL Runtime Core: " + Deploying);
+                }
+
+                await ModalUi.ShowSimpleAwaitableAlertAsync(Deploying, "Quit", AlertType.Error);
+                QuitGame();
+                return new RuntimePatcherResponse(false, false);
+            }
+
+            var entry = plan[index];
+            var bundle = entry.Bundle;
+            run.ShowProgress(this);
+            ShowCurrentFileText(string.Empty);
+            ShowSpeedText(string.Empty);
+
+            if (entry.ShouldDownload && !await DownloadBundleAsync(run, server, entry))
+            {
+                index--;
+                continue;
+            }
+
+            if (entry.ShouldPatch)
+            {
+                if (entry.ShouldDownload)
+                {
+                    ProcessAndWriteInProgressManifest(run.LocalManifest, bundle, afterDowload: true);
+                }
+
+                if (!patchesMap.TryGetValue(bundle.DiskName ?? string.Empty, out var patches) || patches.Count == 0)
+                {
+                    await ShowAlertAsync("Failed to patch an asset bundle due to missing patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
+                    throw new InvalidOperationException("QEL Runtime Core: No patch data for asset bundle <" + bundle.HumanReadableName + ">");
+                }
+
+                run.CurrentProcessedBytes = await RunDeltaPatcherForBundle(server, bundle, patches, run.CurrentProcessedBytes, run.TotalBytesToProcess);
+            }
+
+            ProcessAndWriteInProgressManifest(run.LocalManifest, bundle, afterDowload: false);
+        }
+
+        // Phase J: only here does a complete manifest reach local storage.
+        FileSystemAndStreamsUtils.WriteManifestToLocalStorage(server, RuntimeParameters.BundlesManifestFileName);
+        run.LocalManifest = server;
+        OnPatchingSucceededHandler();
+        return new RuntimePatcherResponse(true, true);
+    }
+
+    /// <summary>
+    /// Downloads one bundle whole (its base when patches follow) through the verifying writer,
+    /// going on from the part a killed run left in its temporary file when the server can send
+    /// the rest. False when the download failed and may be fetched again; raises when it may not.
+    /// </summary>
+    private async Task<bool> DownloadBundleAsync(UpdateRun run, AssetBundlesInfo server, BundlePlanEntry entry)
+    {
+        var bundle = entry.Bundle;
+        var localPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName);
+        var kept = run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
+            : KeptDownloadLength(localPath, entry.ShouldPatch ? long.MaxValue : bundle.Size);
+        var free = AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath());
+        EnsureDiskSpace(bundle.DiskName, bundle.Size - kept, free);
+
+        ShowProgressText("Accessing bundle \"" + bundle.HumanReadableName + "\" from remote server...");
+        var (stream, prefix) = await OpenBundleDownloadAsync(bundle.DiskName ?? string.Empty, kept);
+        if (stream.IsNullOrHasNoContent())
+        {
+            stream.CloseIfPossible();
+            throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + bundle.HumanReadableName + ">");
+        }
+
+        if (prefix > 0)
+        {
+            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + bundle.DiskName + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
+        }
+
+        ShowProgressText("Downloading bundle \"" + bundle.HumanReadableName + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
+        run.CurrentProcessedBytes += prefix;
+        var payload = new FileSystemWriterPayload
+        {
+            UseTemporaryFile = true,
+            HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
+            SourceStream = stream,
+            LocalStoragePath = localPath,
+            HumanReadableFileName = bundle.HumanReadableName,
+            WriteProgressHandler = run.TransferProgress(this, bundle.Size, prefix),
+            VerifyDigitalSignature = RuntimeParameters.UseDigitalSignedBundles,
+            PublicKey = PublicKeyText(),
+            ExpectedDigitalSignature = entry.ShouldPatch ? bundle.PatchData?.BaseBundleDigitalSignatureBase64 : bundle.DigitalSignatureBase64,
+            VerifyIntegrityChecksum = server.VerifyIntegrityChecksum,
+            ExpectedIntegrityChecksum = entry.ShouldPatch ? bundle.PatchData?.BaseBundleErrorDetectionChecksum : bundle.ErrorDetectionChecksum,
+            WorkingBufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters),
+
+            // A server sending more than the manifest says is cut off and counts as a failed
+            // download. The base of a patch chain has no size in the manifest: the free disk
+            // space is its bound, so that it cannot fill the disk either.
+            ExpectedSize = entry.ShouldPatch ? free : bundle.Size,
+            KeptPrefixLength = prefix,
+        };
+
+        FileSystemWriterResponse response;
+        try
+        {
+            response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload);
+        }
+        finally
+        {
+            // The writer closes what it read; a payload it refused leaves the transfer open.
+            stream.CloseIfPossible();
+        }
+
+        if (response.IsSuccessful)
+        {
+            return true;
+        }
+
+        if (prefix > 0)
+        {
+            // The kept part may be what failed (a killed run's file of another version): the
+            // writer has deleted it, and the whole download that follows is not counted as a re-fetch.
+            run.CurrentProcessedBytes -= bundle.Size;
+            run.ResumeRefused.Add(bundle.DiskName ?? string.Empty);
+            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
+            return false;
+        }
+
+        if (response.DigitalSignatureValidationFailure == true)
+        {
+            throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + bundle.HumanReadableName + ">. Conditions not eligible for redownload");
+        }
+
+        if (run.DownloadAttempts >= MaximumDownloadAttempts)
+        {
+            await ShowAlertAsync("Failed to download an asset bundle, possibly due to checksum mismatch. Game might not start or work properly...", "Dismiss", AlertType.Error);
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "QEL Runtime Core: Gave up after {0} attempts. Failed to download asset bundle <{1}>", run.DownloadAttempts, bundle.HumanReadableName));
+        }
+
+        VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + ">...", VrtLogger.LogSeverity.Error);
+        run.CurrentProcessedBytes -= bundle.Size;
+        run.DownloadAttempts++;
+        return false;
+    }
+
+    /// <summary>
+    /// The download of a bundle and the bytes of it already kept locally: from the kept length on
+    /// when the server honours the range, whole (nothing kept) when it answers the whole file.
+    /// </summary>
+    private async Task<(Stream? Stream, long Prefix)> OpenBundleDownloadAsync(string diskName, long kept)
+    {
+        var handler = _patchingServerHandler!;
+        if (kept > 0)
+        {
+            var partial = await handler.GetFileStreamFromOffsetAsync(diskName, kept);
+            if (partial is not null && (partial.StartOffset == kept || partial.StartOffset == 0))
+            {
+                return (partial.Stream, partial.StartOffset);
+            }
+
+            // An answer from elsewhere in the file cannot continue the kept part; start over.
+            partial?.Stream.CloseIfPossible();
+        }
+
+        return (await handler.GetFileStreamFromServerAsync(diskName), 0);
+    }
+
+    /// <summary>
+    /// Bytes a killed run left in a bundle's temporary file, worth continuing from: some, and
+    /// fewer than the whole bundle. Anything else is downloaded again from the start.
+    /// </summary>
+    private static long KeptDownloadLength(string? localPath, long bundleSize)
+    {
+        if (localPath is null)
+        {
+            return 0;
+        }
+
+        var temporary = new FileInfo(localPath + LocalStoragePaths.TemporaryFileSuffix);
+        return temporary.Exists && temporary.Length > 0 && temporary.Length < bundleSize ? temporary.Length : 0;
+    }
+
+    /// <summary>
+    /// Bytes this run moves: every whole download, and for every patch its own file plus one
+    /// rewrite of the whole bundle.
+    /// </summary>
+    internal static long TotalBytesToProcess(List<BundlePlanEntry> plan, Dictionary<string, List<BundleDeltaPatch>> patchesMap)
+    {
+        long total = 0;
+        foreach (var entry in plan)
+        {
+            if (entry.ShouldDownload)
+            {
+                total += entry.Bundle.Size;
+            }
+        }
+
+        foreach (var patches in patchesMap.Values)
+        {
+            foreach (var patch in patches)
+            {
+                total += patch.Size + patch.BundleSize;
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Phase C's read of the local manifest: unlike the plain reader, an unreadable or malformed
+    /// file is an error here, and the run takes its failure path with nothing loadable.
+    /// </summary>
+    private AssetBundlesInfo? ReadLocalManifestForUpdate()
+    {
+        if (!LocalStoragePaths.TryResolve(RuntimeParameters.BundlesManifestFileName, out var path))
+        {
+            throw new InvalidOperationException("QEL Runtime Core: The manifest file name is not a plain file name. Can not read the local manifest");
+        }
+
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        return ManifestJson.FromUtf8(File.ReadAllBytes(path))
+            ?? throw new InvalidDataException("QEL Runtime Core: Invalid local manifest file.");
+    }
+
+    /// <summary>
+    /// The ways out that leave the device on what it has. The failure handler runs fire-and-forget
+    /// through the engine, which reports the error it raises headless without local content.
+    /// </summary>
+    private RuntimePatcherResponse NotPatched(UpdateRun run)
+    {
+        var gameCanBeLoaded = run.GameCanBeLoaded;
+        Engine.Current.Start(() => OnPatchingFailedHandler(gameCanBeLoaded));
+        return new RuntimePatcherResponse(false, run.GameCanBeLoaded);
+    }
+
+    /// <summary>
+    /// The final cleanup. The local manifest file is kept in every case, also when the manifest
+    /// lists no bundles: it is the record of what is installed and of the update to resume.
+    /// </summary>
+    private void CleanupAfterRun(AssetBundlesInfo? manifest)
+    {
+        try
+        {
+            FileSystemAndStreamsUtils.CleanupLocalFilesystem(manifest, RuntimeParameters.BundlesManifestFileName);
+        }
+        catch (Exception e)
+        {
+            // The run's outcome is settled; a cleanup that could not finish is retried next run.
+            VrtLogger.LogException(e);
+        }
+    }
+
+    /// <summary>Shows an alert and waits for its button, or goes on at once without a screen.</summary>
+    private Task ShowAlertAsync(string message, string button, AlertType type) =>
+        RuntimeParameters.HeadlessLibraryMode ? Task.CompletedTask : ModalUi.ShowSimpleAwaitableAlertAsync(message, button, type);
+
+    private void ShowProgressText(string text)
+    {
+        if (!RuntimeParameters.HeadlessLibraryMode)
+        {
+            QelUi.SetProgressText(text);
+        }
+    }
+
+    private void ShowCurrentFileText(string text)
+    {
+        if (!RuntimeParameters.HeadlessLibraryMode)
+        {
+            QelUi.SetCurrentFileProcessingText(text);
+        }
+    }
+
+    private void ShowSpeedText(string text)
+    {
+        if (!RuntimeParameters.HeadlessLibraryMode)
+        {
+            QelUi.SetDownloadingSpeedText(text);
+        }
     }
 }

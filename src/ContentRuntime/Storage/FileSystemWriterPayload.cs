@@ -44,6 +44,14 @@ public sealed class FileSystemWriterPayload
     /// </summary>
     public long? ExpectedSize { get; set; }
 
+    /// <summary>
+    /// Bytes of the file already in the output (the temporary file when one is used) from an
+    /// interrupted write: the source holds the rest. They are hashed again before the copy, so
+    /// the checks cover the whole file; <see cref="ExpectedSize"/> counts them too. An output of
+    /// another length fails the write.
+    /// </summary>
+    public long KeptPrefixLength { get; set; }
+
     /// <summary>Write to the final path followed by ".tmp" and put it in place only once every check passed.</summary>
     public bool UseTemporaryFile { get; set; }
 }

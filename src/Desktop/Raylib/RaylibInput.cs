@@ -35,7 +35,16 @@ public sealed class RaylibInput : IInputSource
         [Key.A] = KeyboardKey.A,
         [Key.S] = KeyboardKey.S,
         [Key.D] = KeyboardKey.D,
+        [Key.E] = KeyboardKey.E,
+        [Key.F] = KeyboardKey.F,
+        [Key.Q] = KeyboardKey.Q,
+        [Key.B] = KeyboardKey.B,
+        [Key.N] = KeyboardKey.N,
+        [Key.M] = KeyboardKey.M,
     };
+
+    /// <summary>Pixels the two made-up fingers of a wheel gesture move per notch of the wheel.</summary>
+    private const float WheelPinchPixels = 12f;
 
     /// <summary>Named virtual buttons and the keys that hold them.</summary>
     private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal)
@@ -43,6 +52,7 @@ public sealed class RaylibInput : IInputSource
         ["Horn"] = [Key.H, Key.Space],
         ["Accelerate"] = [Key.W, Key.Up],
         ["Brake"] = [Key.S, Key.Down],
+        ["F"] = [Key.F],
     };
 
     public IReadOnlyList<Touch> Touches { get; private set; } = Array.Empty<Touch>();
@@ -85,6 +95,16 @@ public sealed class RaylibInput : IInputSource
         {
             touches.Add(new Touch(0, PointerPosition, PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : TouchPhase.Moved));
         }
+        else if (Raylib_cs.Raylib.GetMouseWheelMove() is var wheel && wheel != 0)
+        {
+            // A desktop has no touches: the wheel becomes two fingers about the pointer that
+            // spread (wheel forward, zoom in) or close (wheel back, zoom out), so the game's
+            // pinch zoom serves both.
+            var half = 100f + (Math.Abs(wheel) * WheelPinchPixels);
+            var step = new Vector2(wheel * WheelPinchPixels / 2, 0);
+            touches.Add(new Touch(1, PointerPosition - new Vector2(half, 0), TouchPhase.Moved, -step));
+            touches.Add(new Touch(2, PointerPosition + new Vector2(half, 0), TouchPhase.Moved, step));
+        }
 
         Touches = touches;
 
@@ -103,4 +123,7 @@ public sealed class RaylibInput : IInputSource
         s_keys.TryGetValue(key, out var k) && (Raylib_cs.Raylib.IsKeyPressed(k) || Raylib_cs.Raylib.IsKeyPressedRepeat(k));
 
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var keys) && keys.Any(IsKeyDown);
+
+    public bool GetButtonDown(string name) =>
+        _buttons.TryGetValue(name, out var keys) && keys.Any(k => s_keys.TryGetValue(k, out var key) && Raylib_cs.Raylib.IsKeyPressed(key));
 }

@@ -1,4 +1,5 @@
 using Morvane.Platform;
+using Morvane.Platform.Networking;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Ui;
 
@@ -83,8 +84,7 @@ public sealed class WebLoginRegister : Component
     private async Task RegisterNewAccount(string uName, string pWord)
     {
         var engine = Engine;
-        using var request = engine.Web.PostForm(baseUrl, [new("newAccountUsername", uName), new("newAccountPassword", pWord)]);
-        await request.Send();
+        var request = await WebRequest.PostForm(baseUrl, [new("newAccountUsername", uName), new("newAccountPassword", pWord)]).SendAsync(GameObject.DestroyCancellationToken);
         if (request.IsNetworkError)
         {
             ReportUnreachable(engine, request.Error);
@@ -98,8 +98,7 @@ public sealed class WebLoginRegister : Component
     private async Task LogInAccount(string uName, string pWord)
     {
         var engine = Engine;
-        using var request = engine.Web.PostForm(baseUrl, [new("loginUsername", uName), new("loginPassword", pWord)]);
-        await request.Send();
+        var request = await WebRequest.PostForm(baseUrl, [new("loginUsername", uName), new("loginPassword", pWord)]).SendAsync(GameObject.DestroyCancellationToken);
         if (request.IsNetworkError)
         {
             ReportUnreachable(engine, request.Error);
@@ -109,12 +108,6 @@ public sealed class WebLoginRegister : Component
         if (!string.Equals(request.Text, SuccessAnswer, StringComparison.Ordinal))
         {
             SetInfo(LoginFailedText);
-            return;
-        }
-
-        if (!IsAlive)
-        {
-            // The screen was left while the answer travelled: the player is elsewhere now.
             return;
         }
 

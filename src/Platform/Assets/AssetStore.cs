@@ -1,16 +1,17 @@
-using Morvane.Platform.Data;
-
 namespace Morvane.Platform.Assets;
 
 /// <summary>
 /// Loads assets by path from the registered sources, once: a second load of the same path
-/// and type answers the same object while it is alive and referenced.
+/// and type answers the same object while it is alive and referenced. Every cached asset has
+/// an owner: the source it was read from, or the content bundle it was taken out of. Assets
+/// of a source are held weakly and go when nothing uses them; assets of a bundle are held
+/// until the bundle is unloaded, which releases exactly that bundle's assets.
 /// </summary>
 public sealed class AssetStore
 {
     private readonly Engine _engine;
     private readonly List<IAssetSource> _sources;
-    private readonly Dictionary<(string Path, Type Type), WeakReference<Asset>> _cache = new();
+    private readonly Dictionary<(object Owner, string Path, Type Type), Entry> _cache = new();
 
     internal AssetStore(Engine engine, IEnumerable<IAssetSource>? sources)
     {
@@ -18,10 +19,20 @@ public sealed class AssetStore
         _sources = sources?.ToList() ?? new List<IAssetSource>();
     }
 
+    /// <summary>Live cached assets of every owner.</summary>
+    public int Count => _cache.Values.Count(e => e.Target is { IsAlive: true });
+
     public void AddSource(IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         _sources.Add(source);
+    }
+
+    /// <summary>Live cached assets of one owner (a source or a bundle).</summary>
+    public int CountOwnedBy(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return _cache.Count(p => ReferenceEquals(p.Key.Owner, owner) && p.Value.Target is { IsAlive: true });
     }
 
     /// <summary>Loads the asset, or answers null (after a warning) when no source has it.</summary>
@@ -32,29 +43,44 @@ public sealed class AssetStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(type);
-        if (_cache.TryGetValue((path, type), out var weak) && weak.TryGetTarget(out var cached) && cached.IsAlive)
+        foreach (var source in _sources)
         {
-            return cached;
+            if (TryGetCached(source, path, type) is { } cached)
+            {
+                return cached;
+            }
         }
 
-        var bytes = ReadAll(path);
-        if (bytes is null)
+        foreach (var source in _sources)
         {
-            _engine.Log.Warning($"Assets: no asset at {path}");
-            return null;
+            byte[] bytes;
+            using (var stream = source.TryOpen(path))
+            {
+                if (stream is null)
+                {
+                    continue;
+                }
+
+                using var memory = new MemoryStream();
+                stream.CopyTo(memory);
+                bytes = memory.ToArray();
+            }
+
+            var asset = AssetDecoder.Decode(_engine, Path.GetFileNameWithoutExtension(path), path, type, bytes, null);
+            asset.SourcePath = path;
+            _cache[(source, path, type)] = new Entry(asset, strong: false);
+            return asset;
         }
 
-        var asset = Decode(path, type, bytes);
-        asset.SourcePath = path;
-        _cache[(path, type)] = new WeakReference<Asset>(asset);
-        return asset;
+        _engine.Log.Warning($"Assets: no asset at {path}");
+        return null;
     }
 
     /// <summary>Forgets assets that nothing references any more, so their memory and device resources go.</summary>
     public async Task ReleaseUnusedAsync()
     {
         _engine.Application.CollectGarbage();
-        foreach (var key in _cache.Where(p => !p.Value.TryGetTarget(out var a) || !a.IsAlive).Select(p => p.Key).ToArray())
+        foreach (var key in _cache.Where(p => p.Value.Target is not { IsAlive: true }).Select(p => p.Key).ToArray())
         {
             _cache.Remove(key);
         }
@@ -62,59 +88,34 @@ public sealed class AssetStore
         await _engine.Scheduler.NextFrame();
     }
 
-    private byte[]? ReadAll(string path)
+    internal Asset? TryGetCached(object owner, string path, Type type) =>
+        _cache.TryGetValue((owner, path, type), out var entry) && entry.Target is { IsAlive: true } asset ? asset : null;
+
+    /// <summary>Caches an asset under an owner that releases it explicitly (a bundle).</summary>
+    internal void AddOwned(object owner, string path, Type type, Asset asset) => _cache[(owner, path, type)] = new Entry(asset, strong: true);
+
+    /// <summary>Drops every asset of the owner from the cache and answers the ones still alive.</summary>
+    internal IReadOnlyList<Asset> Release(object owner)
     {
-        foreach (var source in _sources)
+        var released = new List<Asset>();
+        foreach (var key in _cache.Keys.Where(k => ReferenceEquals(k.Owner, owner)).ToArray())
         {
-            using var stream = source.TryOpen(path);
-            if (stream is not null)
+            if (_cache[key].Target is { IsAlive: true } asset)
             {
-                using var memory = new MemoryStream();
-                stream.CopyTo(memory);
-                return memory.ToArray();
+                released.Add(asset);
             }
+
+            _cache.Remove(key);
         }
 
-        return null;
+        return released;
     }
 
-    private Asset Decode(string path, Type type, byte[] bytes)
+    private sealed class Entry(Asset asset, bool strong)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
-        if (type == typeof(Texture2D))
-        {
-            return Texture2D.FromPng(name, bytes);
-        }
+        private readonly Asset? _strong = strong ? asset : null;
+        private readonly WeakReference<Asset>? _weak = strong ? null : new WeakReference<Asset>(asset);
 
-        if (type == typeof(Sprite))
-        {
-            var texture = Texture2D.FromPng(name, bytes);
-            texture.SourcePath = path;
-            return Sprite.Of(texture);
-        }
-
-        if (type == typeof(TextAsset))
-        {
-            return new TextAsset(name, bytes);
-        }
-
-        if (type == typeof(AudioClip))
-        {
-            return new AudioClip(name, bytes);
-        }
-
-        if (type == typeof(Prefab))
-        {
-            return new Prefab(name, DataReader.ReadObject(bytes, path));
-        }
-
-        if (typeof(ConfigAsset).IsAssignableFrom(type))
-        {
-            var asset = DataReader.ReadConfigAsset(_engine, bytes, path, type);
-            asset.Name = name;
-            return asset;
-        }
-
-        throw new NotSupportedException($"Assets of type {type.FullName} cannot be loaded from files ({path}).");
+        public Asset? Target => _strong ?? (_weak!.TryGetTarget(out var a) ? a : null);
     }
 }

@@ -41,7 +41,10 @@ public static class DataReader
         return ReadObject(document.RootElement, source);
     }
 
-    public static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected)
+    public static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected) =>
+        ReadConfigAsset(engine, json, source, expected, null);
+
+    internal static ConfigAsset ReadConfigAsset(Engine engine, ReadOnlyMemory<byte> json, string source, Type expected, AssetResolver? assets)
     {
         using var document = Parse(json, source);
         var root = document.RootElement;
@@ -61,7 +64,7 @@ public static class DataReader
         var asset = (ConfigAsset)Activator.CreateInstance(type, nonPublic: true)!;
         if (root.TryGetProperty("fields", out var fields))
         {
-            new FieldBinder(engine, new Dictionary<string, Scenes.GameObject>(), source).Bind(asset, fields.Clone());
+            new FieldBinder(engine, new Dictionary<string, Scenes.GameObject>(), source, assets).Bind(asset, fields.Clone());
         }
 
         return asset;

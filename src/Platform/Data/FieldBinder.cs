@@ -21,13 +21,20 @@ public sealed class FieldBinder
     private readonly IReadOnlyDictionary<string, GameObject> _objects;
     private readonly string _source;
     private readonly ValueDisclosure _disclosure;
+    private readonly AssetResolver? _assets;
 
     public FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, ValueDisclosure disclosure = ValueDisclosure.ShortValues)
+        : this(engine, objects, source, null, disclosure)
+    {
+    }
+
+    internal FieldBinder(Engine engine, IReadOnlyDictionary<string, GameObject> objects, string source, AssetResolver? assets, ValueDisclosure disclosure = ValueDisclosure.ShortValues)
     {
         _engine = engine;
         _objects = objects;
         _source = source;
         _disclosure = disclosure;
+        _assets = assets;
     }
 
     public void Bind(object target, JsonElement fields)
@@ -188,7 +195,7 @@ public sealed class FieldBinder
                 throw new InvalidDataException($"{where}: an asset is written {{\"$asset\": \"path\"}}.");
             }
 
-            return _engine.Assets.Load(path.GetString()!, type);
+            return _assets is null ? _engine.Assets.Load(path.GetString()!, type) : _assets(value, type, where);
         }
 
         if (value.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType) && !type.IsAbstract)

@@ -5,9 +5,11 @@ namespace Morvane.Platform.Data;
 /// <summary>
 /// Turns object data into objects: first every object with its components, then the stored
 /// fields (so references to any object of the same data resolve), then the overrides. No
-/// component wakes here; the caller wakes them all once everything exists.
+/// component wakes here; the caller wakes them all once everything exists. Templates (object
+/// assets taken out of a bundle) are built the same way but their components are never
+/// registered with the frame loop: a template gets no calls, only its copies do.
 /// </summary>
-internal sealed class ObjectBuilder(Engine engine)
+internal sealed class ObjectBuilder(Engine engine, AssetResolver? assets = null, bool templates = false)
 {
     private readonly Dictionary<string, GameObject> _byId = new(StringComparer.Ordinal);
     private readonly List<(Component Component, ComponentData Data)> _pending = new();
@@ -20,7 +22,7 @@ internal sealed class ObjectBuilder(Engine engine)
             roots.Add(Create(data, scene, parent, data.Name));
         }
 
-        var binder = new FieldBinder(engine, _byId, scene.Name);
+        var binder = new FieldBinder(engine, _byId, scene.Name, assets);
         foreach (var (component, data) in _pending)
         {
             binder.Bind(component, data.Fields);
@@ -65,7 +67,15 @@ internal sealed class ObjectBuilder(Engine engine)
             var type = engine.ComponentTypes.FindComponentType(componentData.Type)
                 ?? throw new InvalidDataException($"{scene.Name}: {where}: unknown component type {componentData.Type}.");
             var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-            obj.AttachComponent(component, runLifecycle: false);
+            if (templates)
+            {
+                obj.AttachTemplateComponent(component);
+            }
+            else
+            {
+                obj.AttachComponent(component, runLifecycle: false);
+            }
+
             _pending.Add((component, componentData));
         }
 

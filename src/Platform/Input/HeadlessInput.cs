@@ -13,6 +13,8 @@ public sealed class HeadlessInput : IInputSource
     private readonly HashSet<Key> _pressedNext = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _buttonsDownNext = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _buttonsDown = new(StringComparer.Ordinal);
     private bool _pointerDownNext;
     private bool _pointerUpNext;
     private string _typedNext = string.Empty;
@@ -55,7 +57,17 @@ public sealed class HeadlessInput : IInputSource
 
     public void ReleaseKey(Key key) => _held.Remove(key);
 
-    public void HoldButton(string name) => _buttons.Add(name);
+    /// <summary>Holds the button from the next frame on; that frame sees it go down.</summary>
+    public void HoldButton(string name)
+    {
+        if (_buttons.Add(name))
+        {
+            _buttonsDownNext.Add(name);
+        }
+    }
+
+    /// <summary>Presses the button for the next frame only.</summary>
+    public void PressButton(string name) => _buttonsDownNext.Add(name);
 
     public void ReleaseButton(string name) => _buttons.Remove(name);
 
@@ -69,14 +81,22 @@ public sealed class HeadlessInput : IInputSource
         }
 
         PointerReleased = _pointerUpNext && PointerHeld;
-        var touches = new List<Touch>();
-        if (PointerHeld || PointerReleased)
+        if (PointerHeld || PointerReleased || ExtraTouches.Count > 0)
         {
-            touches.Add(new Touch(0, PointerPosition, PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : TouchPhase.Moved));
-        }
+            var touches = new List<Touch>();
+            if (PointerHeld || PointerReleased)
+            {
+                touches.Add(new Touch(0, PointerPosition, PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : TouchPhase.Moved));
+            }
 
-        touches.AddRange(ExtraTouches);
-        Touches = touches;
+            touches.AddRange(ExtraTouches);
+            Touches = touches;
+        }
+        else
+        {
+            // A frame without touches is the common case; it shares one empty list.
+            Touches = Array.Empty<Touch>();
+        }
         if (_pointerUpNext)
         {
             PointerHeld = false;
@@ -89,11 +109,16 @@ public sealed class HeadlessInput : IInputSource
         _pressed.Clear();
         _pressed.UnionWith(_pressedNext);
         _pressedNext.Clear();
+        _buttonsDown.Clear();
+        _buttonsDown.UnionWith(_buttonsDownNext);
+        _buttonsDownNext.Clear();
     }
 
     public bool IsKeyDown(Key key) => _held.Contains(key) || _pressed.Contains(key);
 
     public bool IsKeyPressed(Key key) => _pressed.Contains(key);
 
-    public bool GetButton(string name) => _buttons.Contains(name);
+    public bool GetButton(string name) => _buttons.Contains(name) || _buttonsDown.Contains(name);
+
+    public bool GetButtonDown(string name) => _buttonsDown.Contains(name);
 }

@@ -36,6 +36,9 @@ public interface IInputSource
     /// <summary>A named virtual button (on-screen or mapped to keys), held in this frame.</summary>
     bool GetButton(string name);
 
+    /// <summary>A named virtual button went down in this frame.</summary>
+    bool GetButtonDown(string name);
+
     /// <summary>Text on the clipboard, for pasting into fields.</summary>
     string Clipboard { get; set; }
 }

@@ -25,4 +25,10 @@ public enum Key
     A,
     S,
     D,
+    E,
+    F,
+    Q,
+    B,
+    N,
+    M,
 }

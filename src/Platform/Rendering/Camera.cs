@@ -12,6 +12,9 @@ public sealed class Camera : Component
     public float Depth;
     public bool Orthographic;
     public float FieldOfView = 60f;
+
+    /// <summary>Half the height of an orthographic view, in world units.</summary>
+    public float OrthographicSize = 5f;
     public bool DrawsWorld = true;
     public Color ClearColor = new(0.45f, 0.62f, 0.82f, 1f);
 
@@ -31,7 +34,7 @@ public sealed class Camera : Component
             var rotation = Transform.Rotation;
             var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
             var up = Vector3.Transform(Vector3.UnitY, rotation);
-            return new CameraView(position, position + forward, up, FieldOfView, Orthographic, FarClip);
+            return new CameraView(position, position + forward, up, Orthographic ? OrthographicSize * 2 : FieldOfView, Orthographic, FarClip);
         }
     }
 }

@@ -34,6 +34,9 @@ public sealed class GameObject : EngineObject
     /// <summary>A copy of the live components, in order.</summary>
     public IReadOnlyList<Component> Components => _components.Where(c => c.IsAlive).ToArray();
 
+    /// <summary>The live list, dead components included, for walks that change nothing and must not allocate.</summary>
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();
@@ -117,6 +120,13 @@ public sealed class GameObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         Engine.OnComponentAdded(component, runLifecycle);
+    }
+
+    /// <summary>Attaches without telling the frame loop: for templates, which get no lifecycle calls.</summary>
+    internal void AttachTemplateComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);

@@ -35,6 +35,9 @@ public sealed class Scene
     /// <summary>A copy of the root objects, in order; safe to iterate while objects change.</summary>
     public IReadOnlyList<GameObject> GetRootObjects() => _roots.ToArray();
 
+    /// <summary>The live list, for walks that change nothing and must not allocate.</summary>
+    internal List<GameObject> Roots => _roots;
+
     /// <summary>Creates an empty object at the root of this scene.</summary>
     public GameObject CreateObject(string name)
     {

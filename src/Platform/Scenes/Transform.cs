@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>A copy of the children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children.ToArray();
 
+    /// <summary>The live list, for walks that change nothing and must not allocate.</summary>
+    internal List<Transform> ChildList => _children;
+
     public Vector3 LocalPosition { get; set; }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;

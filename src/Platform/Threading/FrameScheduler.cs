@@ -135,6 +135,12 @@ public sealed class FrameScheduler
 
     private void Release(ref List<Waiter> list)
     {
+        // Nothing waits in most frames; swapping in a new list then would be garbage for nothing.
+        if (list.Count == 0)
+        {
+            return;
+        }
+
         var snapshot = list;
         list = new List<Waiter>(snapshot.Count);
         foreach (var waiter in snapshot)

@@ -3,6 +3,7 @@ using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.Core;
@@ -11,12 +12,12 @@ public sealed class GameBootStrapperTests
 {
     private const string PatchingFailed = "Bootstrapper: Failure during the patching operation.";
 
-    private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend")
+    private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend", string address = "")
     {
         var json = $$"""
             { "objects": [
               { "name": "NimbraLoader", "components": [ { "type": "Vrt.Halvesta.Core.QelConfigAPI", "fields": {
-                  "BackendServer": "{{backend}}", "BundlesManifestFileName": "bundles.json",
+                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json",
                   "ShowCompanySplashScreen": true, "CompanySplashScreenDuration": 2,
                   "ProgressPercentTextColor": "#FFFFFF" } } ] }
             ] }
@@ -25,7 +26,7 @@ public sealed class GameBootStrapperTests
     }
 
     [Fact]
-    public void Starting_the_loader_scene_builds_the_runtime_and_stops_after_the_pipeline_reports_it_cannot_load()
+    public void Starting_the_loader_scene_builds_the_runtime_and_stops_when_the_update_finds_no_backend()
     {
         using var t = new TestEngine();
         var loader = LoadLoaderScene(t).GetRootObjects().Single();
@@ -39,7 +40,9 @@ public sealed class GameBootStrapperTests
         Assert.True(errors.Count >= 3, string.Join(Environment.NewLine, errors));
         Assert.Contains("NoSuchBackend", errors[0], StringComparison.Ordinal);
         Assert.Equal(PatchingFailed, errors[^1]);
-        Assert.StartsWith("QEL Runtime Core: ", errors[^2], StringComparison.Ordinal);
+
+        // Without a backend the pipeline's alert ends the game (here without a screen to show it on).
+        Assert.True(t.Engine.Application.QuitRequested);
         Assert.Single(errors, PatchingFailed);
         Assert.DoesNotContain(t.Log.Entries, e => e.Message.Contains("plugin loading", StringComparison.Ordinal) || e.Message.StartsWith("LevelLoader: ", StringComparison.Ordinal));
         Assert.Empty(t.Lines(LogLevel.Exception));
@@ -68,18 +71,36 @@ public sealed class GameBootStrapperTests
     public void A_second_run_reuses_the_runtime_and_discards_the_new_record()
     {
         using var t = new TestEngine();
-        LoadLoaderScene(t, backend: "First");
-        t.Frames(1);
+
+        // Local content and a server that is not there: the run goes on with the old content,
+        // which holds no plugins, so it ends at the plugin step (and quits, as the game would).
+        Directory.CreateDirectory(t.DataDir);
+        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[]}");
+        var deadAddress = "127.0.0.1:" + ServerIntegration.LoopbackPorts.Free();
+        const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
+        LoadLoaderScene(t, Http, deadAddress);
+        t.Run(() => WaitForManifestAttempts(t, 1), maxFrames: 0);
         var runtime = QelRuntimeAPI.Instance;
         var record = runtime.RuntimeParameters;
 
-        LoadLoaderScene(t, backend: "Second");
-        t.Frames(1);
+        // What a second loader scene's bootstrap asks for: the runtime is made once, so the new
+        // record is dropped and the first one stays.
+        var second = Adapters.QelConfigToRuntimeParameters(QelConfigAPI.Instance);
+        Assert.NotSame(record, second);
+        Assert.Same(runtime, QelRuntimeAPI.GetCreateRuntime(second));
 
-        Assert.Same(runtime, QelRuntimeAPI.Instance);
         Assert.Same(record, QelRuntimeAPI.Instance.RuntimeParameters);
-        Assert.Equal("First", record.BackendServer);
-        Assert.Equal(2, t.Lines(LogLevel.Error).Count(l => l == PatchingFailed));
+        Assert.Equal(Http, record.BackendServer);
+    }
+
+    private static async Task<bool> WaitForManifestAttempts(TestEngine t, int count)
+    {
+        while (t.Lines(LogLevel.Error).Count(l => l == "QEL Runtime Core: No or invalid manifest data received!") < count)
+        {
+            await t.Engine.Scheduler.NextFrame();
+        }
+
+        return true;
     }
 
     [Fact]

@@ -55,6 +55,35 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         Assert.Empty(t.Log.Entries);
     }
 
+    [Theory]
+    [InlineData("ftp://h/content/Android/m", "content/Android/m")]
+    [InlineData("ftp://h/%2Fcontent/Android/m", "/content/Android/m")] // an escaped "/" first: from the root
+    [InlineData("ftp://h/a%20b/m%C3%A4", "a b/mä")]
+    public void A_path_is_asked_for_relative_to_the_login_directory(string address, string expected) =>
+        Assert.Equal(expected, FtpServerHandler.RemotePath(new Uri(address)));
+
+    public static TheoryData<string, byte[], bool> LoginDirectories => new()
+    {
+        { "content", FtpServerFixture.NestedManifest, false }, // the login directory's own content folder, which has no lock
+        { "%2Fcontent", FtpServerFixture.Manifest, true }, // the content folder at the root
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginDirectories))]
+    public void An_account_whose_login_directory_is_not_the_root_reads_below_it(string folder, byte[] expectedManifest, bool expectedLock)
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised(Server.Plain, folder: folder, user: FtpServerFixture.NestedUser);
+
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("manifest.json"));
+
+        Assert.NotNull(stream);
+        Assert.Equal(expectedManifest, t.ReadAll(stream));
+        Assert.Equal(expectedLock, t.Run(handler.IsLockfilePresentOnServerAsync));
+        Assert.Empty(t.Log.Entries);
+    }
+
     // --- downloads
 
     public static TheoryData<Server, string, byte[]> ServedFiles => new()
@@ -158,6 +187,78 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         Assert.DoesNotContain(t.Lines(LogLevel.Error), l => l.StartsWith("FTPHandler: No file", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_data_connection_that_trickles_fails_the_read_once_a_window_passes_without_enough_bytes()
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var seams = new TransferSeams();
+        using var t = new ServerTestEngine();
+        var handler = Initialised(Server.Plain);
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("trickle.bundle"));
+        Assert.NotNull(stream);
+
+        var error = TransferSeams.ReadUntilStalled(t, stream, "FTP trickle");
+
+        Assert.Contains("stalled", error.Message);
+    }
+
+    [Fact]
+    public void An_account_written_into_the_address_stays_out_of_the_cut_short_message()
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = new FtpServerHandler();
+        Assert.True(handler.InitialiseClientCredentials(
+            Parameters($"ftp://someone:hunter2@127.0.0.1:{ftp.PlainPort}/content", user: FtpServerFixture.User, password: ftp.Password)));
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("cut-short.bundle"));
+        Assert.NotNull(stream);
+
+        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+
+        Assert.Equal($"The download of <ftp://127.0.0.1:{ftp.PlainPort}/content/Android/cut-short.bundle> ended after 150000 of 300000 bytes.", error.Message);
+    }
+
+    // --- downloads from an offset
+
+    public static TheoryData<Server, string, long, long, bool> Restarts => new()
+    {
+        { Server.Plain, FtpServerFixture.User, 1, 1, false },
+        { Server.Plain, FtpServerFixture.User, 299_999, 299_999, false }, // the last byte
+        { Server.Secure, FtpServerFixture.User, 150_000, 150_000, false },
+        { Server.Plain, FtpServerFixture.User, 300_000, 0, true }, // nothing left to restart at
+        { Server.Plain, FtpServerFixture.NoRestartUser, 150_000, 0, true }, // REST refused
+    };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void A_download_from_an_offset_restarts_the_transfer_or_falls_back_to_the_whole_file(Server server, string user, long offset, long expectedStart, bool warns)
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised(server, user: user);
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("world.bundle", offset));
+
+        Assert.NotNull(partial);
+        Assert.Equal(expectedStart, partial.StartOffset);
+        Assert.Equal(FtpServerFixture.Bundle[(int)expectedStart..], t.ReadAll(partial.Stream));
+        Assert.Equal(warns ? 1 : 0, t.Lines(LogLevel.Warning).Count);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void A_download_from_an_offset_reports_a_missing_file_like_the_plain_one_and_refuses_a_negative_offset()
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised(Server.Plain);
+
+        Assert.Null(t.Run(() => handler.GetFileStreamFromOffsetAsync("DeltaPatches/missing.delta", 10)));
+
+        Assert.Equal(["FTPHandler: No file with name <DeltaPatches/missing.delta> on FTP server for current platform!"], t.Lines(LogLevel.Error));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = handler.GetFileStreamFromOffsetAsync("world.bundle", -1); });
+    }
+
     // --- existence probes
 
     [Theory]
@@ -243,6 +344,23 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         Assert.Empty(t.Log.Entries);
     }
 
+    [Theory]
+    [InlineData(Timeout.Infinite, 0, int.MaxValue)] // no limit of the client's own (0: the system's connect limit)
+    [InlineData(25_000, 26_000, 26_000)]
+    [InlineData(ShortTimeout, ShortTimeout + 1_000, ShortTimeout + 1_000)]
+    public void The_clients_own_time_limits_follow_the_configured_one_and_never_cut_in_before_it(int configured, int connect, int read)
+    {
+        using var t = new ServerTestEngine();
+        var handler = new FtpServerHandler();
+        Assert.True(handler.InitialiseClientCredentials(Parameters("ftp://127.0.0.1/content", timeout: configured)));
+
+        using var client = handler.CreateClient(new Uri("ftp://127.0.0.1/content"));
+
+        Assert.Equal(
+            (connect, read, connect, int.MaxValue),
+            (client.Config.ConnectTimeout, client.Config.ReadTimeout, client.Config.DataConnectionConnectTimeout, client.Config.DataConnectionReadTimeout));
+    }
+
     [Fact]
     public void A_time_limit_of_zero_gives_up_at_once_and_below_minus_one_fails_the_download_and_reaches_the_prober()
     {
@@ -261,6 +379,9 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Run(wrong.IsLockfilePresentOnServerAsync));
 
         Assert.True(t.Run(patient.IsLockfilePresentOnServerAsync));
+        var stream = t.Run(() => patient.GetFileStreamFromServerAsync("manifest.json"));
+        Assert.NotNull(stream);
+        Assert.Equal(FtpServerFixture.Manifest, t.ReadAll(stream));
     }
 
     // --- certificates
@@ -334,6 +455,61 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         }
 
         Assert.DoesNotContain(password, t.AllText, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Server.Plain)]
+    [InlineData(Server.Secure)]
+    public void A_password_beyond_ascii_logs_in(Server server)
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised(server, user: FtpServerFixture.Utf8User, password: ftp.Utf8Password);
+
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync("manifest.json"));
+
+        Assert.NotNull(stream);
+        Assert.Equal(FtpServerFixture.Manifest, t.ReadAll(stream));
+        Assert.Empty(t.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(FtpServerFixture.EchoUser)]
+    [InlineData(FtpServerFixture.EchoLatin1User)] // "ä" comes back as "Ã¤"
+    [InlineData(FtpServerFixture.EchoAsciiUser)] // "ä" comes back as "?"
+    public void A_password_beyond_ascii_echoed_in_any_form_is_masked(string user)
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var handler = Initialised(Server.Plain, user: user, password: ftp.Utf8Password);
+
+        Assert.Null(t.Run(() => handler.GetFileStreamFromServerAsync("manifest.json")));
+
+        var report = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Contains("password *** refused", report.Exception?.Message);
+
+        // Every form shares the ASCII part of the password.
+        Assert.DoesNotContain(ftp.Password, t.AllText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_password_found_only_in_a_stack_trace_leaves_the_report_as_it_is()
+    {
+        using var t = new ServerTestEngine();
+        var address = $"ftp://127.0.0.1:{LoopbackPorts.Free()}/content";
+        var reports = new List<Exception?>();
+        foreach (var password in new[] { "pw-not-in-any-trace", "H" }) // "H" is in every trace of this namespace
+        {
+            var handler = new FtpServerHandler();
+            Assert.True(handler.InitialiseClientCredentials(Parameters(address, password: password)));
+            t.Log.Clear();
+            Assert.Null(t.Run(() => handler.GetFileStreamFromServerAsync("manifest.json")));
+            reports.Add(Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception).Exception);
+        }
+
+        Assert.Contains("Halvesta", reports[1]!.ToString());
+        Assert.DoesNotContain("H", reports[1]!.Message);
+        Assert.Equal(reports[0]!.GetType(), reports[1]!.GetType());
     }
 
     private FtpServerHandler Initialised(

@@ -136,6 +136,21 @@ public sealed class PatchesServerHandlerContractTests
         Assert.Equal([("qel.lockfile", "Android")], handler.Probes);
     }
 
+    [Fact]
+    public void A_handler_that_cannot_resume_answers_the_whole_file_from_zero_for_any_offset()
+    {
+        using var t = new ServerTestEngine();
+        var handler = new ExposedHandler();
+
+        var partial = t.Run(() => handler.GetFileStreamFromOffsetAsync("present", 2));
+
+        Assert.NotNull(partial);
+        Assert.Equal(0, partial.StartOffset);
+        Assert.Equal([1, 2, 3], t.ReadAll(partial.Stream));
+        Assert.Null(t.Run(() => handler.GetFileStreamFromOffsetAsync("absent", 2)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = handler.GetFileStreamFromOffsetAsync("present", -1); });
+    }
+
     [Theory]
     [InlineData(SslPolicyErrors.None, null)]
     [InlineData(SslPolicyErrors.RemoteCertificateChainErrors, "SSL Certificate Validation Errors: RemoteCertificateChainErrors")]
@@ -162,7 +177,9 @@ public sealed class PatchesServerHandlerContractTests
 
         public static string PlatformName() => GetRuntimePlatformName();
 
-        public override Task<Stream?> GetFileStreamFromServerAsync(string fileName) => throw new NotSupportedException();
+        /// <summary>"present" is a file of three bytes; nothing else is there.</summary>
+        public override Task<Stream?> GetFileStreamFromServerAsync(string fileName) =>
+            Task.FromResult<Stream?>(fileName == "present" ? new MemoryStream([1, 2, 3]) : null);
 
         public override Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
         {

@@ -181,7 +181,7 @@ public sealed class FileStorageWriterTests
     public static TheoryData<string> InvalidPayloads => new()
     {
         "no payload", "empty seekable source", "no source", "no path", "empty path",
-        "signature without key", "signature without expected text", "checksum without expected text",
+        "signature without key", "signature without expected text", "checksum without expected text", "negative expected size",
     };
 
     [Theory]
@@ -201,6 +201,7 @@ public sealed class FileStorageWriterTests
             case "signature without key": payload!.PublicKey = string.Empty; break;
             case "signature without expected text": payload!.ExpectedDigitalSignature = null; break;
             case "checksum without expected text": payload!.ExpectedIntegrityChecksum = string.Empty; break;
+            case "negative expected size": payload!.ExpectedSize = -1; break;
         }
 
         var error = Assert.Throws<ArgumentException>(() => t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload)));

@@ -5,7 +5,9 @@ namespace Vrt.Halvesta.Tests.Storage;
 
 public sealed class HashingReadStreamTests
 {
-    private static readonly byte[] s_data = RandomNumberGenerator.GetBytes((HashingReadStream.BlockSize * 5) + 12_345);
+    // Three times as many blocks as may be in flight, so that reading outruns the engines and
+    // has to wait for room, which is where blocks could be lost, repeated or reordered.
+    private static readonly byte[] s_data = RandomNumberGenerator.GetBytes((HashingReadStream.BlockSize * HashingReadStream.BlocksInFlight * 3) + 12_345);
 
     [Theory]
     [InlineData(15360, false)]
@@ -38,6 +40,23 @@ public sealed class HashingReadStreamTests
         Assert.Equal(s_data.Length, source.BytesRead);
         Assert.Equal(SHA256.HashData(s_data), sha256.GetHashAndReset());
         Assert.Equal(SHA1.HashData(s_data), sha1.GetHashAndReset());
+    }
+
+    // A block an engine could not hash must still free its place, or the reader would wait for
+    // room that never comes; the failure is raised once the reading completes.
+    [Fact]
+    public async Task An_engine_that_fails_ends_the_read_with_its_error_instead_of_a_wait()
+    {
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var broken = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+        broken.Dispose();
+        var stream = new HashingReadStream(new ProbeStream(s_data), sha256, broken);
+
+        var copy = stream.CopyToAsync(Stream.Null, 15360).WaitAsync(TimeSpan.FromMinutes(1));
+
+        var error = await Assert.ThrowsAsync<CryptographicException>(() => copy);
+        Assert.IsType<ObjectDisposedException>(error.InnerException);
+        await stream.WhenIdleAsync();
     }
 
     [Fact]

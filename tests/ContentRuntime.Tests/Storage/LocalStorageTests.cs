@@ -13,7 +13,7 @@ public sealed class LocalStorageTests
     {
         { "manifest lists a and b", ["c", "a.tmp"] },
         { "no manifest", s_files },
-        { "manifest lists nothing", s_files },
+        { "manifest lists nothing", ["a", "b", "c", "a.tmp"] },
     };
 
     [Theory]

@@ -158,6 +158,31 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_frame_stepped_from_inside_an_update_runs_whole_and_the_outer_frame_then_finishes_its_own_components()
+    {
+        using var h = new TestHost();
+        h.Engine.CreateObject("A").AddComponent<Recorder>();
+        var nested = false;
+        h.Engine.CreateObject("stepper").AddComponent<Actor>().OnUpdate = a =>
+        {
+            if (a.Engine.Time.FrameCount == 2 && !nested)
+            {
+                nested = true;
+                a.Engine.Step();
+            }
+        };
+        h.Engine.CreateObject("Z").AddComponent<Recorder>();
+
+        h.Steps(2);
+
+        var journal = Journal.Of(h.Engine);
+        Assert.Equal(["A.Update@1", "A.Update@2", "A.Update@3"], journal.Where(e => e.StartsWith("A.Update", StringComparison.Ordinal)));
+        // In frame 2, Z is updated once by the nested frame 3 and once when frame 2 goes on with its own list.
+        Assert.Equal(["Z.Update@1", "Z.Update@3", "Z.Update@3"], journal.Where(e => e.StartsWith("Z.Update", StringComparison.Ordinal)));
+        Assert.Empty(h.Lines(LogLevel.Exception));
+    }
+
+    [Fact]
     public void A_component_that_fails_is_logged_and_the_others_still_run()
     {
         using var h = new TestHost();

@@ -35,6 +35,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     // they still bound what comes after the race, such as the server's word at a transfer's end.
     private const int ClientTimeoutMargin = 1000;
 
+    private const int NoReadLimit = int.MaxValue;
+
     private string? _ftpDownloadUsername;
     private string? _ftpDownloadPassword;
 
@@ -164,32 +166,30 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     /// </summary>
     internal static string RemotePath(Uri address) => Uri.UnescapeDataString(address.AbsolutePath.TrimStart('/'));
 
-    private static async ValueTask ReleaseLate(PartialFileStream? late)
-    {
-        if (late is not null)
-        {
-            await late.Stream.DisposeAsync();
-        }
-    }
+    private static ValueTask ReleaseLate(PartialFileStream late) => late.Stream.DisposeAsync();
 
     /// <summary>The client's own limit for one answer: none for -1, otherwise just behind the handler's.</summary>
-    private static int ClientTimeout(int configured, int none) => configured < 0 ? none : configured + ClientTimeoutMargin;
+    private static int ClientTimeout(int configured, int none) =>
+        configured < 0 ? none : (int)Math.Min((long)configured + ClientTimeoutMargin, int.MaxValue);
 
     internal AsyncFtpClient CreateClient(Uri address)
     {
         var client = new AsyncFtpClient(address.Host, _ftpDownloadUsername!, _ftpDownloadPassword!, address.Port);
 
-        // Without this the login goes out in ASCII, which turns every other letter into "?".
-        // For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
+        // Without this the login goes out in ASCII, which turns every other letter into "?": the
+        // client would only switch after the login, once FEAT lists UTF8 (it still sends OPTS UTF8
+        // ON then). For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
         client.Encoding = Encoding.UTF8;
 
         // The client's defaults (15 s) would end a wait the deployment asked to be longer or
         // unlimited, and loudly. Data is read without a limit of its own: a transfer is judged by
-        // its progress, which the download stream watches.
+        // its progress, which the download stream watches. For the client a connect limit of 0 is
+        // the system's own, while a read limit of -1 gives up at once: the longest one it takes
+        // stands for none.
         client.Config.ConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
-        client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: Timeout.Infinite);
+        client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: NoReadLimit);
         client.Config.DataConnectionConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
-        client.Config.DataConnectionReadTimeout = Timeout.Infinite;
+        client.Config.DataConnectionReadTimeout = NoReadLimit;
         client.Config.EncryptionMode = UseSecureConnection ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionEncryption = true;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
@@ -200,9 +200,24 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
     /// <summary>
     /// Logs in, learns the size and opens the transfer, restarted at <paramref name="fromOffset"/>
-    /// when above 0; the stream it answers owns the connection.
+    /// when above 0; the stream it answers owns the connection. A refused restart is tried again
+    /// for the whole file on a fresh connection, since the refusal may have left the data
+    /// connection half open.
     /// </summary>
-    private async Task<PartialFileStream?> OpenDownloadAsync(Uri address, long fromOffset, CancellationToken token)
+    private async Task<PartialFileStream> OpenDownloadAsync(Uri address, long fromOffset, CancellationToken token)
+    {
+        var (download, restartRefusal) = await OpenTransferAsync(address, fromOffset, token);
+        if (download is not null)
+        {
+            return download;
+        }
+
+        WarnWholeFile(address, fromOffset, "REST answered " + restartRefusal);
+        return (await OpenTransferAsync(address, 0, token)).Download!;
+    }
+
+    /// <summary>One connection's attempt: the download, or no download and the reply that refused the restart.</summary>
+    private async Task<(PartialFileStream? Download, string? RestartRefusal)> OpenTransferAsync(Uri address, long fromOffset, CancellationToken token)
     {
         var client = CreateClient(address);
         try
@@ -231,10 +246,8 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             }
             catch (FtpCommandException e) when (fromOffset > 0 && s_restartRefusals.Contains(e.CompletionCode))
             {
-                // The refused restart may have left the data connection half open: start afresh.
-                WarnWholeFile(address, fromOffset, "REST answered " + e.CompletionCode);
                 await client.DisposeAsync();
-                return await OpenDownloadAsync(address, 0, token);
+                return (null, e.CompletionCode);
             }
 
             var ftpData = data as FtpDataStream;
@@ -245,7 +258,7 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
                 confirmEnd: ftpData is null ? null : () => ConfirmTransfer(() => ftpData.Close()),
                 confirmEndAsync: ftpData is null ? null : async t => await ConfirmTransferAsync(ftpData, t),
                 owned: client);
-            return new PartialFileStream(stream, fromOffset);
+            return (new PartialFileStream(stream, fromOffset), null);
         }
         catch
         {

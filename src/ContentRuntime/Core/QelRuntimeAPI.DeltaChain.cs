@@ -1,0 +1,317 @@
+using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.Miscellaneous;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
+using Vrt.Halvesta.Core.Ui;
+
+namespace Vrt.Halvesta.Core;
+
+public sealed partial class QelRuntimeAPI
+{
+    private const float Mebibyte = 1048576.0f;
+
+    /// <summary>
+    /// Applies a chain of delta patches to one local bundle: each patch is fetched, applied to the
+    /// previous step's result and checked by length; the last result goes through the verifying
+    /// writer with the server's checksum and signature for the new version, so the local file is
+    /// replaced only by a bundle that passed. Small bundles are patched in memory, others through
+    /// temporary files, every one of which is deleted on the way out. Answers the new processed-byte count.
+    /// </summary>
+    private async Task<float> RunDeltaPatcherForBundle(AssetBundlesInfo? remoteBundleManifest, BundleInfo? remoteBundleMeta, List<BundleDeltaPatch>? deltaPatches, float currentProcessedBytes, float totalBytesToProcess)
+    {
+        var counter = currentProcessedBytes;
+        if (remoteBundleManifest is null || remoteBundleMeta is null || deltaPatches is not { Count: > 0 })
+        {
+            throw new ArgumentException("QEL Runtime Core: Can not run delta patcher. No bundle metadata");
+        }
+
+        var bundleLocalPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(remoteBundleMeta.DiskName);
+        if (bundleLocalPath is null || !File.Exists(bundleLocalPath))
+        {
+            throw new InvalidOperationException("QEL Runtime Core: Can not run delta patcher. No path for local bundle was created/obtained");
+        }
+
+        var inMemory = (float)remoteBundleMeta.Size <= RuntimeParameters.InMemoryPatchingBundleSizeThreshold * Mebibyte;
+        var bundleToBePatchedSource = new StreamContainer
+        {
+            OperationSuccessful = true,
+            Stream = OpenForReading(bundleLocalPath),
+            SourcePath = bundleLocalPath,
+        };
+
+        StreamContainer? deltaPatchContainer = null;
+        StreamContainer? bundleToBePatchedContainer = null;
+        StreamContainer? patchedBundleContainer = null;
+        try
+        {
+            for (var j = 0; j < deltaPatches.Count; j++)
+            {
+                var patch = deltaPatches[j];
+                var patchSize = patch.Size;
+                Action<long, long, long> downloadProgress = (step, soFar, speed) =>
+                {
+                    counter += step;
+                    if (!RuntimeParameters.HeadlessLibraryMode && IsProgressScreenDue(soFar >= patchSize))
+                    {
+                        QelUi.SetProgress(ProgressFraction(counter, totalBytesToProcess));
+                        QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(soFar, patchSize));
+                        QelUi.SetDownloadingSpeedText(FormattingUtils.GetStreamCopyingSpeedFormattedText(speed));
+                    }
+                };
+
+                // The patch, the step's input and its output side by side (the input already is on disk).
+                EnsureDiskSpace(patch.FileName, inMemory ? 0 : patch.Size + patch.BundleSize);
+                deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, downloadProgress);
+                if (!deltaPatchContainer.OperationSuccessful)
+                {
+                    bundleToBePatchedSource.Stream.CloseIfPossible();
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain delta patch file with name <" + patch.FileName + ">. Patching process will stop");
+                }
+
+                bundleToBePatchedContainer = GetBundleToBePatchedInputStreamContainer(bundleToBePatchedSource, inMemory);
+                if (!bundleToBePatchedContainer.OperationSuccessful)
+                {
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain bundle to be patched input. Patching process will stop");
+                }
+
+                patchedBundleContainer = GetPatchedBundleOutputStreamContainer(inMemory);
+                if (!patchedBundleContainer.OperationSuccessful)
+                {
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain patched bundle output. Patching process will stop");
+                }
+
+                ShowProgressText("Applying delta patch file \"" + patch.FileName + "\" to bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                ShowSpeedText(string.Empty);
+                var reporter = new DeltaPatcherDelegateProgressReporter((position, total) =>
+                {
+                    if (!RuntimeParameters.HeadlessLibraryMode)
+                    {
+                        QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(position, total));
+                    }
+                });
+
+                var applied = await DeltaPatchingHandler.ApplyDeltaPatch(bundleToBePatchedContainer.Stream!, deltaPatchContainer.Stream!, patchedBundleContainer.Stream!, reporter, patch.BundleSize);
+                if (!applied || patchedBundleContainer.Stream!.Length != patch.BundleSize)
+                {
+                    await ShowAlertAsync("Failed to patch asset bundle " + remoteBundleMeta.HumanReadableName + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to patch asset bundle <" + remoteBundleMeta.HumanReadableName + ">. Delta patch checksum error");
+                }
+
+                deltaPatchContainer.CleanUp();
+                deltaPatchContainer = null;
+
+                if (j < deltaPatches.Count - 1)
+                {
+                    // The previous intermediate is no longer needed once this step's output exists;
+                    // the local bundle itself is never deleted here.
+                    if (!IsLocalBundle(bundleToBePatchedContainer))
+                    {
+                        bundleToBePatchedContainer.CleanUp();
+                    }
+
+                    bundleToBePatchedContainer = null;
+                    bundleToBePatchedSource = patchedBundleContainer;
+                    patchedBundleContainer = null;
+                    continue;
+                }
+
+                ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                EnsureDiskSpace(remoteBundleMeta.DiskName, remoteBundleMeta.Size);
+                patchedBundleContainer.Reset();
+                var bundleSize = remoteBundleMeta.Size;
+                var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
+                {
+                    HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
+                    UseTemporaryFile = true,
+                    SourceStream = patchedBundleContainer.Stream,
+                    LocalStoragePath = bundleLocalPath,
+                    HumanReadableFileName = remoteBundleMeta.HumanReadableName,
+                    WriteProgressHandler = (step, soFar, speed) =>
+                    {
+                        counter += step;
+                        if (!RuntimeParameters.HeadlessLibraryMode && IsProgressScreenDue(soFar >= bundleSize))
+                        {
+                            QelUi.SetProgress(ProgressFraction(counter, totalBytesToProcess));
+                            QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(soFar, bundleSize));
+                            QelUi.SetDownloadingSpeedText(FormattingUtils.GetStreamCopyingSpeedFormattedText(speed));
+                        }
+                    },
+                    VerifyDigitalSignature = RuntimeParameters.UseDigitalSignedBundles,
+                    PublicKey = PublicKeyText(),
+                    ExpectedDigitalSignature = remoteBundleMeta.DigitalSignatureBase64,
+                    VerifyIntegrityChecksum = remoteBundleManifest.VerifyIntegrityChecksum,
+                    ExpectedIntegrityChecksum = remoteBundleMeta.ErrorDetectionChecksum,
+                    WorkingBufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters),
+                });
+
+                if (!response.IsSuccessful)
+                {
+                    throw new InvalidOperationException("QEL Runtime Core: Failure in the last step of the delta patching process. Final bundle could not be reconstructed");
+                }
+            }
+        }
+        finally
+        {
+            deltaPatchContainer?.CleanUp();
+            if (bundleToBePatchedContainer is not null && !IsLocalBundle(bundleToBePatchedContainer))
+            {
+                bundleToBePatchedContainer.CleanUp();
+            }
+
+            patchedBundleContainer?.CleanUp();
+
+            // The first input is the local bundle itself: closed, never deleted. An intermediate
+            // that no input container took over yet is this chain's to delete.
+            if (IsLocalBundle(bundleToBePatchedSource))
+            {
+                bundleToBePatchedSource.Stream.CloseIfPossible();
+            }
+            else if (bundleToBePatchedContainer is null)
+            {
+                bundleToBePatchedSource.CleanUp();
+            }
+        }
+
+        return counter;
+
+        bool IsLocalBundle(StreamContainer container) => string.Equals(container.SourcePath, bundleLocalPath, StringComparison.Ordinal);
+    }
+
+    /// <summary>Fetches one delta patch into memory or into its ".tmpdelta" file. Patch files are not verified; the reconstructed bundle is.</summary>
+    private async Task<StreamContainer> TryDownloadAndGetDeltaPatchInputStreamContainerAsync(BundleDeltaPatch? deltaPatchMeta, bool inMemoryPatching, Action<long, long, long> downloadProgressHandler)
+    {
+        var container = new StreamContainer { OperationSuccessful = false };
+        if (deltaPatchMeta is null)
+        {
+            throw new ArgumentNullException(nameof(deltaPatchMeta), "QEL Runtime Core: Invalid delta patch meta. Can not download");
+        }
+
+        // The name comes from the server and names a file in local storage: the writer's own gate
+        // decides, in either mode, so both modes accept and refuse the same manifests.
+        var fileName = deltaPatchMeta.FileName;
+        if (string.IsNullOrEmpty(fileName) || !LocalStoragePaths.IsPlainFileName(fileName + LocalStoragePaths.DownloadedPatchSuffix))
+        {
+            VrtLogger.LogMessage("QEL Runtime Core: Refused the delta patch file name <" + LocalStoragePaths.Printable(fileName) + ">: only a plain file name is allowed.", VrtLogger.LogSeverity.Error);
+            return container;
+        }
+
+        ShowProgressText("Accessing patch file " + fileName + " from remote server...");
+        var stream = await _patchingServerHandler!.GetFileStreamFromServerAsync(RuntimeParameters.OctoDeltasFolderName + Path.DirectorySeparatorChar + fileName);
+        try
+        {
+            if (stream.IsNullOrHasNoContent())
+            {
+                stream.CloseIfPossible();
+                throw new InvalidOperationException("QEL Runtime Core: No delta patch file with name <" + fileName + "> on server");
+            }
+
+            ShowProgressText("Downloading delta patch file " + fileName + "...");
+            var bufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters);
+            if (inMemoryPatching)
+            {
+                // A server sending more than the manifest says must not fill the memory.
+                var limited = new SizeLimitedReadStream(stream!, deltaPatchMeta.Size);
+                container.Stream = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limited, downloadProgressHandler, bufferSize);
+                if (limited.LimitExceeded)
+                {
+                    container.Stream?.Dispose();
+                    container.Stream = null;
+                    throw new InvalidDataException("QEL Runtime Core: The delta patch file <" + fileName + "> goes on past its size of " + deltaPatchMeta.Size + " bytes");
+                }
+
+                container.OperationSuccessful = container.Stream is not null;
+                return container;
+            }
+
+            container.SourcePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(fileName + LocalStoragePaths.DownloadedPatchSuffix);
+            var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
+            {
+                UseTemporaryFile = false,
+                HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
+                SourceStream = stream,
+                LocalStoragePath = container.SourcePath,
+                WriteProgressHandler = downloadProgressHandler,
+                WorkingBufferSize = bufferSize,
+                ExpectedSize = deltaPatchMeta.Size,
+            });
+            if (response.IsSuccessful)
+            {
+                container.Stream = OpenForReading(container.SourcePath!);
+            }
+
+            container.OperationSuccessful = response.IsSuccessful;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+            stream.CloseIfPossible();
+        }
+
+        return container;
+    }
+
+    /// <summary>The next step's input: the source's file reopened for reading, or its memory stream rewound and shared.</summary>
+    private static StreamContainer GetBundleToBePatchedInputStreamContainer(StreamContainer? source, bool inMemoryPatching)
+    {
+        var container = new StreamContainer { OperationSuccessful = false };
+        if (source is null
+            || (!inMemoryPatching && string.IsNullOrEmpty(source.SourcePath))
+            || (inMemoryPatching && source.Stream.IsNullOrHasNoContent()))
+        {
+            throw new ArgumentException("QEL Runtime Core: Invalid params. Can not obtain bundle to be patched stream");
+        }
+
+        try
+        {
+            if (!string.IsNullOrEmpty(source.SourcePath))
+            {
+                source.Stream.CloseIfPossible();
+                container.Stream = OpenForReading(source.SourcePath);
+                container.SourcePath = source.SourcePath;
+            }
+            else
+            {
+                source.Reset();
+                container.Stream = source.Stream;
+            }
+
+            container.OperationSuccessful = true;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+        }
+
+        return container;
+    }
+
+    /// <summary>A new output for one step: a growable memory stream, or a new ".tmpinc" file named by a GUID.</summary>
+    private static StreamContainer GetPatchedBundleOutputStreamContainer(bool inMemoryPatching)
+    {
+        var container = new StreamContainer { OperationSuccessful = false };
+        try
+        {
+            if (inMemoryPatching)
+            {
+                container.Stream = new MemoryStream();
+            }
+            else
+            {
+                var path = Path.Combine(RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), Guid.NewGuid().ToString() + LocalStoragePaths.PatchingIntermediateSuffix);
+                container.Stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 20, FileOptions.Asynchronous);
+                container.SourcePath = path;
+            }
+
+            container.OperationSuccessful = true;
+        }
+        catch (Exception e)
+        {
+            VrtLogger.LogException(e);
+        }
+
+        return container;
+    }
+
+    private static FileStream OpenForReading(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.None, 1 << 20, FileOptions.Asynchronous);
+}

@@ -1,0 +1,5 @@
+/// <summary>The description document of the content server.</summary>
+public sealed class Data
+{
+    public string? Description { get; set; }
+}

@@ -1,0 +1,64 @@
+using System.Text;
+
+namespace Morvane.Platform.Bundles;
+
+/// <summary>
+/// The layout of a bundle file and the limits a reader holds it to (docs/bundle-format.md).
+/// Every number in a file is checked against these limits and against the file's own length
+/// before anything is allocated or read, because bundles come from outside.
+/// </summary>
+public static class BundleFormat
+{
+    /// <summary>The first eight bytes of every bundle.</summary>
+    public static ReadOnlySpan<byte> Magic => "MRVBNDL\u001A"u8;
+
+    public const ushort Version = 1;
+
+    /// <summary>Magic, version, flags, dependency count, entry count, table length, data offset.</summary>
+    public const int HeaderLength = 32;
+
+    public const int MaxNameBytes = 1024;
+
+    public const int MaxDependencies = 256;
+
+    public const int MaxEntries = 65_536;
+
+    /// <summary>The table is read whole; this keeps a hostile length from asking for gigabytes.</summary>
+    public const int MaxTableBytes = 16 * 1024 * 1024;
+
+    /// <summary>An entry is read into one array when it is taken out.</summary>
+    public const long MaxEntryBytes = 0x7FFFFFC7; // the largest byte array the runtime allows
+
+    /// <summary>Smallest table record of an entry: kind, name length, offset, length (name not counted).</summary>
+    internal const int EntryFixedBytes = 1 + 2 + 8 + 8;
+
+    internal const int DependencyFixedBytes = 2;
+
+    /// <summary>Names are UTF-8 without a byte-order mark; malformed bytes are refused, not replaced.</summary>
+    internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The table's order: kind, then name by ordinal comparison, which makes the bytes of a bundle depend on its content only.</summary>
+    internal static int CompareEntries(BundleEntryKind kindA, string nameA, BundleEntryKind kindB, string nameB)
+    {
+        var byKind = kindA.CompareTo(kindB);
+        return byKind != 0 ? byKind : string.CompareOrdinal(nameA, nameB);
+    }
+
+    internal static bool IsValidName(string name)
+    {
+        if (name.Length == 0 || name.Any(char.IsControl))
+        {
+            return false;
+        }
+
+        try
+        {
+            return StrictUtf8.GetByteCount(name) <= MaxNameBytes;
+        }
+        catch (EncoderFallbackException)
+        {
+            // A lone surrogate has no UTF-8 form.
+            return false;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.Win32.SafeHandles;
+using Morvane.Platform.Scenes;
+
+namespace Morvane.Platform.Bundles;
+
+/// <summary>
+/// A content bundle opened by <see cref="BundleService"/>: its name (the file name it was
+/// opened from), its table, and while loaded the open file and the templates of the object
+/// assets taken out of it.
+/// </summary>
+public sealed class ContentBundle
+{
+    private readonly Dictionary<(BundleEntryKind, string), BundleEntry> _byName;
+
+    internal ContentBundle(string name, string filePath, BundleTable table, SafeFileHandle file, Scene templates)
+    {
+        Name = name;
+        FilePath = filePath;
+        Dependencies = table.Dependencies;
+        Entries = table.Entries;
+        DataOffset = table.DataOffset;
+        File = file;
+        Templates = templates;
+        _byName = table.Entries.ToDictionary(e => (e.Kind, e.Name));
+        ScenePaths = table.Entries.Where(e => e.Kind == BundleEntryKind.Scene).Select(e => e.Name).ToArray();
+    }
+
+    /// <summary>The file name it was opened from; compared exactly.</summary>
+    public string Name { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>Names of the bundles its references may point into.</summary>
+    public IReadOnlyList<string> Dependencies { get; }
+
+    public IReadOnlyList<BundleEntry> Entries { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    /// <summary>The paths of its scenes, in table order.</summary>
+    public IReadOnlyList<string> ScenePaths { get; }
+
+    internal long DataOffset { get; }
+
+    internal SafeFileHandle File { get; }
+
+    /// <summary>Holds the object templates taken out; the frame loop does not know this scene.</summary>
+    internal Scene Templates { get; }
+
+    public IReadOnlyList<string> GetAllScenePaths() => ScenePaths;
+
+    public bool TryGetEntry(BundleEntryKind kind, string name, out BundleEntry entry) => _byName.TryGetValue((kind, name), out entry);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,85 @@
+using Morvane.Tools.ContentTool.Tests.Support;
+
+namespace Morvane.Tools.ContentTool.Tests.Sources;
+
+/// <summary>A broken content source stops the build with one line naming the list and the entry, and writes nothing.</summary>
+public sealed class SourceErrorTests
+{
+    public static TheoryData<string, string, string> Cases => new()
+    {
+        {
+            "missing dependency",
+            """{ "Bundles": [ { "DiskName": "route", "File": "a.bin", "DependentBundles": ["props"] } ] }""",
+            "bundle-list.json: bundle 'route': depends on 'props', which the list does not name."
+        },
+        {
+            "dependency cycle",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependentBundles": ["b"] }, { "DiskName": "b", "File": "a.bin", "DependentBundles": ["c"] }, { "DiskName": "c", "File": "a.bin", "DependentBundles": ["a"] } ] }""",
+            "bundle-list.json: bundle 'a': dependency cycle a -> b -> c -> a."
+        },
+        {
+            "depends on itself",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependentBundles": ["a"] } ] }""",
+            "bundle-list.json: bundle 'a': dependency cycle a -> a."
+        },
+        {
+            "duplicate name",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin" }, { "DiskName": "a", "File": "a.bin" } ] }""",
+            "bundle-list.json: bundle 'a': the name is used twice (entries #1 and #2)."
+        },
+        {
+            "names differing in case are two bundles, but a missing file is not",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin" }, { "DiskName": "A", "File": "missing.bin" } ] }""",
+            "bundle-list.json: bundle 'A': File 'missing.bin' does not exist."
+        },
+        {
+            "missing asset",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["scenes/route.json"] } ] }""",
+            "bundle-list.json: bundle 'a': asset 'scenes/route.json' does not exist."
+        },
+        {
+            "path out of the source",
+            """{ "Bundles": [ { "DiskName": "a", "File": "../outside.bin" } ] }""",
+            "bundle-list.json: bundle 'a': '../outside.bin' lies outside the source folder."
+        },
+        {
+            "disk name with a folder",
+            """{ "Bundles": [ { "DiskName": "../a", "File": "a.bin" } ] }""",
+            "bundle-list.json: bundle '../a': DiskName must be a plain file name"
+        },
+        {
+            "disk name the release needs",
+            """{ "Bundles": [ { "DiskName": "qel.lockfile", "File": "a.bin" } ] }""",
+            "bundle-list.json: bundle 'qel.lockfile': DiskName must be a plain file name"
+        },
+        {
+            "misspelt member",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependantBundles": [] } ] }""",
+            "bundle-list.json: line 1: "
+        },
+        {
+            "no bundles",
+            """{ "Bundles": [] }""",
+            "bundle-list.json: the list names no bundles."
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_source_error_is_one_line_naming_the_file_and_the_entry(string what, string list, string expected)
+    {
+        using var folder = new TempFolder();
+        var source = Directory.CreateDirectory(folder["source"]).FullName;
+        File.WriteAllText(Path.Combine(source, "a.bin"), "bundle bytes");
+        File.WriteAllText(folder["outside.bin"], "not part of the source");
+        File.WriteAllText(Path.Combine(source, "bundle-list.json"), list);
+
+        var result = Tool.Run("build", "--source", source, "--out", folder["out"], "--key", folder["no-key-needed-before-the-list-is-checked.pem"]);
+
+        Assert.True(result.ExitCode == 1, what + ": " + result);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("morvane-content: " + Path.Combine(source, expected), lines[0], StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder["out"]));
+    }
+}

@@ -1,0 +1,65 @@
+namespace Morvane.Tools.ContentTool.Tests.Support;
+
+/// <summary>
+/// A working folder with a key pair made for this run and small content sources: ready bundle
+/// files of seeded random bytes and a bundle list naming them. Releases of a test are made from
+/// sources that differ in a few bytes, the way real updates do.
+/// </summary>
+public sealed class ContentFixture : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public ContentFixture()
+    {
+        Directory.CreateDirectory(_folder["keys"]);
+        Tool.Ok("keygen", "--public-key", PublicKeyPath, "--private-key", PrivateKeyPath);
+    }
+
+    public string PublicKeyPath => _folder["keys/public.xml"];
+
+    public string PrivateKeyPath => _folder["keys/private.pem"];
+
+    public string PublicKeyXml => File.ReadAllText(PublicKeyPath);
+
+    public string this[string relative] => _folder[relative];
+
+    public static byte[] Bytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes a source folder: the bundle files ("route" depends on "props"; "plugin" is a plugin)
+    /// and its bundle list with the given release time.
+    /// </summary>
+    public string WriteSource(string name, string releaseTime, byte[] route, byte[] props, byte[] plugin, string version = "1.0")
+    {
+        var folder = Directory.CreateDirectory(_folder[name]).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "route.bin"), route);
+        File.WriteAllBytes(Path.Combine(folder, "props.bin"), props);
+        File.WriteAllBytes(Path.Combine(folder, "plugin.bin"), plugin);
+        File.WriteAllText(Path.Combine(folder, "bundle-list.json"), $$"""
+            {
+              "BundleBuildVersion": "{{version}}",
+              "ReleaseTime": "{{releaseTime}}",
+              "Bundles": [
+                { "DiskName": "plugin", "HumanReadableName": "Core plugins", "Type": "Plugin", "File": "plugin.bin" },
+                { "DiskName": "props", "HumanReadableName": "Station props", "File": "props.bin" },
+                { "DiskName": "route", "HumanReadableName": "New Delhi To Kanpur Central", "DependentBundles": ["props"], "File": "route.bin" }
+              ]
+            }
+            """);
+        return folder;
+    }
+
+    /// <summary>Builds a source into a release folder with the manifest step.</summary>
+    public string Release(string source, string output)
+    {
+        Tool.Ok("manifest", "--bundles", Path.Combine(source, "bundle-list.json"), "--out", _folder[output], "--key", PrivateKeyPath);
+        return _folder[output];
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,0 +1,51 @@
+using System.CommandLine;
+using Morvane.Tools.ContentTool.Releases;
+using Morvane.Tools.ContentTool.Signing;
+
+namespace Morvane.Tools.ContentTool.Cli;
+
+internal static class DeltaCommand
+{
+    public static Command Create(ToolCli cli)
+    {
+        var previous = new Option<string>("--previous") { Description = "The previous release folder (as published).", Required = true };
+        var current = new Option<string>("--current") { Description = "The new release folder, as build wrote it.", Required = true };
+        var output = new Option<string>("--out") { Description = "The release folder to write (new or empty).", Required = true };
+        var key = new Option<string>("--key") { Description = "The private key (PEM) that signs the manifest.", Required = true };
+        var newBase = new Option<string[]>("--new-base") { Description = "Start a new base for this bundle (repeatable): devices download it whole once, and its chain starts afresh." };
+        var newBaseAll = new Option<bool>("--new-base-all") { Description = "Start a new base for every bundle." };
+        var command = new Command("delta", "Make the next release with delta patch chains from the previous one.") { previous, current, output, key, newBase, newBaseAll };
+        command.SetAction((parse, _) => cli.RunAsync(parse, async console =>
+        {
+            var manifestName = cli.Common.ManifestNameOf(parse);
+            var before = ReleaseFolder.Open(parse.GetValue(previous)!, manifestName);
+            var after = ReleaseFolder.Open(parse.GetValue(current)!, manifestName);
+            using var signer = ReleaseSigner.FromPemFile(parse.GetValue(key)!);
+            var bases = new HashSet<string>(parse.GetValue(newBase) ?? [], StringComparer.Ordinal);
+            var (manifest, rows) = await console.WithProgressAsync(
+                "Patching",
+                after.Bundles.Count(),
+                progress => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), progress));
+
+            console.Table(
+                ["bundle", "outcome", "size", "patches", "chain size", "note"],
+                rows.Select(r => (IReadOnlyList<string>)
+                [
+                    r.DiskName,
+                    r.Outcome.ToString(),
+                    Sizes.Text(r.Size),
+                    r.Patches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    Sizes.Text(r.PatchBytes),
+                    r.ChainCostsMore ? "the chain costs more than the bundle" : string.Empty,
+                ]));
+            foreach (var row in rows.Where(r => r.ChainCostsMore))
+            {
+                console.Line($"Bundle {row.DiskName}: its {row.Patches} patches ({Sizes.Text(row.PatchBytes)}) cost more than the bundle itself ({Sizes.Text(row.Size)}); consider --new-base {row.DiskName} for the next release.");
+            }
+
+            console.Line($"Release {manifest.BundleBuildVersion} of {manifest.LastModifiedTime} with delta patching: {rows.Count(r => r.Outcome == PatchChainBuilder.BundleOutcome.Patched)} bundles patched.");
+            return 0;
+        }));
+        return command;
+    }
+}

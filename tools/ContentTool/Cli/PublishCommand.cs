@@ -1,0 +1,44 @@
+using System.CommandLine;
+using Morvane.Tools.ContentTool.Publishing;
+using Morvane.Tools.ContentTool.Releases;
+
+namespace Morvane.Tools.ContentTool.Cli;
+
+internal static class PublishCommand
+{
+    public static Command Create(ToolCli cli)
+    {
+        var release = new Option<string>("--release") { Description = "The release folder to publish.", Required = true };
+        var backend = new Option<Backend>("--backend") { Description = "The server kind: Http, Bucket (both flat, platform-prefixed) or Ftp (a folder per platform).", Required = true };
+        var platforms = new Option<string[]>("--platform") { Description = "A platform name devices ask with (repeatable): " + string.Join(", ", PublishLayout.PlatformNames) + ".", Required = true };
+        var to = new Option<string?>("--to") { Description = "The folder to lay the release out in (what a web server or bucket sync serves)." };
+        var ftp = new FtpOptions();
+        var command = new Command("publish", "Lay a release out for a backend, to a folder or an FTP server, behind the upload lock.") { release, backend, platforms, to };
+        ftp.AddTo(command);
+        command.SetAction((parse, token) => cli.RunAsync(parse, async console =>
+        {
+            var folder = ReleaseFolder.Open(parse.GetValue(release)!, cli.Common.ManifestNameOf(parse));
+            var kind = parse.GetValue(backend);
+            var names = parse.GetValue(platforms)!;
+            PublishLayout.CheckPlatforms(names);
+            var connection = ftp.ConnectionOf(parse);
+            var toFolder = parse.GetValue(to);
+            if ((connection is null) == (toFolder is null))
+            {
+                throw ToolException.Usage("publish: give either --to FOLDER or --ftp ADDRESS.");
+            }
+
+            if (connection is not null && kind != Backend.Ftp)
+            {
+                throw ToolException.Usage("publish: an FTP server takes the Ftp layout; give --backend Ftp.");
+            }
+
+            await using IPublishTarget target = connection is null ? new FolderTarget(toFolder!) : await FtpSite.ConnectAsync(connection, token);
+            var files = folder.Files().Count * names.Length;
+            var written = await console.WithProgressAsync("Publishing", files, progress => Publisher.PublishAsync(folder, kind, names, target, progress, token));
+            console.Line($"Published {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} to {target.Description} for {string.Join(", ", names)}: {written.Count - names.Length} files; the lock files are removed.");
+            return 0;
+        }));
+        return command;
+    }
+}

@@ -1,0 +1,13 @@
+using System.Globalization;
+
+namespace Morvane.Tools.ContentTool.Cli;
+
+internal static class Sizes
+{
+    public static string Text(long bytes) => bytes switch
+    {
+        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
+        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
+    };
+}

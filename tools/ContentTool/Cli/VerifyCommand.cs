@@ -1,0 +1,62 @@
+using System.CommandLine;
+using Morvane.Tools.ContentTool.Publishing;
+using Morvane.Tools.ContentTool.Verification;
+
+namespace Morvane.Tools.ContentTool.Cli;
+
+internal static class VerifyCommand
+{
+    public static Command Create(ToolCli cli)
+    {
+        var publicKey = new Option<string>("--public-key") { Description = "The public key (XML) devices verify with.", Required = true };
+        var folder = new Option<string?>("--folder") { Description = "A release folder, or a published folder with --backend and --platform." };
+        var backend = new Option<Backend?>("--backend") { Description = "The layout of a published folder: Http, Bucket or Ftp. Leave out for a release folder." };
+        var platform = new Option<string?>("--platform") { Description = "The platform whose files to check, in a published layout." };
+        var ftp = new FtpOptions();
+        var command = new Command("verify", "Check a release the way a device would; exit code 1 when anything is wrong.") { publicKey, folder, backend, platform };
+        ftp.AddTo(command);
+        command.SetAction((parse, token) => cli.RunAsync(parse, async console =>
+        {
+            var keyPath = parse.GetValue(publicKey)!;
+            if (!File.Exists(keyPath))
+            {
+                throw ToolException.Usage($"--public-key {keyPath}: no such file.");
+            }
+
+            var connection = ftp.ConnectionOf(parse);
+            var folderPath = parse.GetValue(folder);
+            if ((connection is null) == (folderPath is null))
+            {
+                throw ToolException.Usage("verify: give either --folder FOLDER or --ftp ADDRESS.");
+            }
+
+            var layout = connection is not null ? Backend.Ftp : parse.GetValue(backend);
+            var platformName = parse.GetValue(platform);
+            Func<string, string> locate = name => name;
+            if (layout is { } kind)
+            {
+                if (platformName is null)
+                {
+                    throw ToolException.Usage("verify: a published layout needs --platform.");
+                }
+
+                PublishLayout.CheckPlatforms([platformName]);
+                locate = name => PublishLayout.Location(kind, platformName, name);
+            }
+
+            await using IReleaseReader reader = connection is null ? new FolderReader(folderPath!) : await FtpSite.ConnectAsync(connection, token);
+            var verifier = new ReleaseVerifier(reader, locate, cli.Common.ManifestNameOf(parse), await File.ReadAllTextAsync(keyPath, token));
+            var report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(progress, token));
+            foreach (var problem in report.Problems)
+            {
+                console.Problem(problem);
+            }
+
+            console.Line(report.Problems.Count == 0
+                ? $"{reader.Description}: {report.Bundles} bundles and {report.Patches} patches verified."
+                : $"{reader.Description}: {report.Problems.Count} problems in {report.Bundles} bundles.");
+            return report.Problems.Count == 0 ? 0 : ToolException.FailureExitCode;
+        }));
+        return command;
+    }
+}

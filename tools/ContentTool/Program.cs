@@ -1,0 +1,10 @@
+using Morvane.Tools.ContentTool.Cli;
+
+namespace Morvane.Tools.ContentTool;
+
+/// <summary>The content publishing tool: keys, builds, delta chains, publishing, verification and a development server.</summary>
+public static class Program
+{
+    public static Task<int> Main(string[] args) =>
+        new ToolCli(Console.Out, Console.Error, interactive: !Console.IsOutputRedirected).InvokeAsync(args);
+}

@@ -1,0 +1,159 @@
+using System.Text;
+using Morvane.Tools.ContentTool.Signing;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
+
+namespace Morvane.Tools.ContentTool.Releases;
+
+/// <summary>
+/// A release on the publisher's disk: the manifest exactly as signed, its ".drsig" file, the
+/// bundle files (the base of a bundle whose chain is not empty) and "DeltaPatches/". Opening one
+/// parses the manifest and checks that its names are plain file names; it does not verify
+/// signatures (that is <c>verify</c>'s job).
+/// </summary>
+internal sealed class ReleaseFolder
+{
+    private ReleaseFolder(string path, string manifestName, byte[] manifestBytes, AssetBundlesInfo manifest)
+    {
+        FolderPath = path;
+        ManifestName = manifestName;
+        ManifestBytes = manifestBytes;
+        Manifest = manifest;
+    }
+
+    public string FolderPath { get; }
+
+    public string ManifestName { get; }
+
+    public byte[] ManifestBytes { get; }
+
+    public AssetBundlesInfo Manifest { get; }
+
+    public IEnumerable<BundleInfo> Bundles => Manifest.Bundles ?? [];
+
+    public static ReleaseFolder Open(string path, string manifestName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var manifestPath = Path.Combine(full, manifestName);
+        if (!File.Exists(manifestPath))
+        {
+            throw ToolException.Usage($"{path}: no release there (no {manifestName}).");
+        }
+
+        var bytes = File.ReadAllBytes(manifestPath);
+        AssetBundlesInfo? manifest;
+        try
+        {
+            manifest = ManifestJson.FromUtf8(bytes);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ToolException($"{manifestPath}: not a bundles manifest ({e.Message}).");
+        }
+
+        if (manifest?.Bundles is null)
+        {
+            throw new ToolException($"{manifestPath}: not a bundles manifest (no bundle list).");
+        }
+
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (!ReleaseFiles.IsPlainFileName(bundle?.DiskName))
+            {
+                throw new ToolException($"{manifestPath}: bundle '{bundle?.DiskName}': the disk name is not a plain file name.");
+            }
+
+            foreach (var patch in bundle!.PatchData?.DeltaPatches ?? [])
+            {
+                if (!ReleaseFiles.IsPlainFileName(patch?.FileName))
+                {
+                    throw new ToolException($"{manifestPath}: bundle '{bundle.DiskName}': patch '{patch?.FileName}' is not a plain file name.");
+                }
+            }
+        }
+
+        return new ReleaseFolder(full, manifestName, bytes, manifest);
+    }
+
+    public string BundlePath(string diskName) => Path.Combine(FolderPath, diskName);
+
+    public string PatchPath(string patchFileName) => Path.Combine(FolderPath, ReleaseFiles.DeltaFolder, patchFileName);
+
+    /// <summary>Whether a bundle's file on the server is its base with a chain to apply, rather than the bundle itself.</summary>
+    public static bool HasChain(AssetBundlesInfo manifest, BundleInfo bundle) =>
+        manifest.UseDeltaPatching && bundle.PatchData?.DeltaPatches is { Count: > 0 };
+
+    /// <summary>
+    /// Every file of the release by the logical name a device asks for, with its path here:
+    /// bundles and patches first, the signature and the manifest last, the order publishing keeps.
+    /// </summary>
+    public IReadOnlyList<(string LogicalName, string Path)> Files()
+    {
+        var files = new List<(string, string)>();
+        foreach (var bundle in Bundles)
+        {
+            files.Add((bundle.DiskName!, BundlePath(bundle.DiskName!)));
+        }
+
+        foreach (var bundle in Bundles.Where(b => HasChain(Manifest, b)))
+        {
+            foreach (var patch in bundle.PatchData!.DeltaPatches!)
+            {
+                files.Add((ReleaseFiles.PatchLogicalName(patch.FileName!), PatchPath(patch.FileName!)));
+            }
+        }
+
+        files.Add((ManifestName + ReleaseFiles.SignatureExtension, Path.Combine(FolderPath, ManifestName + ReleaseFiles.SignatureExtension)));
+        files.Add((ManifestName, Path.Combine(FolderPath, ManifestName)));
+        return files;
+    }
+
+    /// <summary>
+    /// Writes the manifest in the runtime's own JSON form and the signature of exactly those
+    /// bytes beside it. The signature file holds the Base64 text alone.
+    /// </summary>
+    public static void WriteManifest(string folder, string manifestName, AssetBundlesInfo manifest, ReleaseSigner signer)
+    {
+        var bytes = ManifestJson.ToUtf8(manifest);
+        File.WriteAllBytes(Path.Combine(folder, manifestName), bytes);
+        File.WriteAllText(Path.Combine(folder, manifestName + ReleaseFiles.SignatureExtension), signer.SignData(bytes), Encoding.ASCII);
+    }
+
+    /// <summary>A folder to write a release into: new or empty, so two releases never mix.</summary>
+    public static string PrepareOutput(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full) && Directory.EnumerateFileSystemEntries(full).Any())
+        {
+            throw ToolException.Usage($"{path}: the output folder is not empty; give a new or empty folder.");
+        }
+
+        Directory.CreateDirectory(full);
+        return full;
+    }
+
+    /// <summary>The entry of a bundle whose file is its own base: no chain yet, so a later release can start one from it.</summary>
+    public static BundleInfo EntryFor(string diskName, string humanReadableName, BundleType type, string[] dependencies, FileDigest digest, ReleaseSigner signer)
+    {
+        var signature = signer.SignSha256(digest.Sha256);
+        return new BundleInfo
+        {
+            DiskName = diskName,
+            HumanReadableName = humanReadableName,
+            ContentHash = digest.ContentHash,
+            DigitalSignatureBase64 = signature,
+            ErrorDetectionChecksum = digest.ChecksumBase64,
+            Type = type,
+            Size = digest.Size,
+            DependentBundles = dependencies,
+            PatchData = new PatchData
+            {
+                BaseBundleContentHash = digest.ContentHash,
+                BaseBundleDigitalSignatureBase64 = signature,
+                BaseBundleErrorDetectionChecksum = digest.ChecksumBase64,
+                DeltaPatches = [],
+            },
+        };
+    }
+}
