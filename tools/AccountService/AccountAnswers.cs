@@ -7,6 +7,7 @@ public static class AccountAnswers
     public const string Registered = "Account created.";
     public const string NameTaken = "That user name is taken.";
     public const string NameEmpty = "The user name is empty.";
+    public const string NameHidden = "The user name holds characters that do not show.";
     public const string PasswordEmpty = "The password is empty.";
 
     /// <summary>One text for a wrong password and an unknown name, so a login does not tell which names exist.</summary>

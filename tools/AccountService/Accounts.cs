@@ -82,7 +82,8 @@ public sealed class Accounts
     }
 
     private string? Refusal(string name, string password) =>
-        name.Length == 0 ? AccountAnswers.NameEmpty
+        AccountNames.Key(name).Length == 0 ? AccountAnswers.NameEmpty
+        : AccountNames.HasHiddenCharacters(name) ? AccountAnswers.NameHidden
         : password.Length == 0 ? AccountAnswers.PasswordEmpty
         : name.Length > _options.MaximumNameLength ? AccountAnswers.NameTooLong(_options.MaximumNameLength)
         : password.Length > _options.MaximumPasswordLength ? AccountAnswers.PasswordTooLong(_options.MaximumPasswordLength)

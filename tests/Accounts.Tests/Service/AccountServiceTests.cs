@@ -40,7 +40,11 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
             ("ra\u0301m", "other", AccountAnswers.NameTaken), // decomposed accent against the composed one registered
             ("\uFB01nder", "other", AccountAnswers.NameTaken), // the "fi" ligature against "finder"
             ("\u212Aamal", "other", AccountAnswers.NameTaken), // the Kelvin sign against "kamal"
+            (" anna  ", "other", AccountAnswers.NameTaken), // white space at the ends
+            ("finder\u200B", "other", AccountAnswers.NameHidden), // a zero-width space
+            ("\u202Eanna", "other", AccountAnswers.NameHidden), // a direction override
             (string.Empty, "secret", AccountAnswers.NameEmpty),
+            (" \t ", "secret", AccountAnswers.NameEmpty),
             ("chetan", string.Empty, AccountAnswers.PasswordEmpty),
             (new string('x', 65), "secret", AccountAnswers.NameTooLong(64)),
             ("chetan", new string('p', 257), AccountAnswers.PasswordTooLong(256)),
