@@ -46,7 +46,7 @@ public sealed class ServiceStore : IAsyncDisposable
         {
             await using var connection = new SqliteConnection("Data Source=" + Path.Combine(Location, "accounts.db"));
             await connection.OpenAsync();
-            foreach (var table in await ColumnAsync(connection, "SELECT name FROM sqlite_master WHERE type = 'table'"))
+            foreach (var table in await CellsAsync(connection, "SELECT name FROM sqlite_master WHERE type = 'table'"))
             {
                 texts.AddRange(await CellsAsync(connection, $"SELECT * FROM \"{table}\""));
             }
@@ -58,7 +58,7 @@ public sealed class ServiceStore : IAsyncDisposable
         {
             await using var connection = new NpgsqlConnection(_server!.ConnectionString(Location));
             await connection.OpenAsync();
-            foreach (var table in await ColumnAsync(connection, "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public'"))
+            foreach (var table in await CellsAsync(connection, "SELECT table_name FROM information_schema.tables WHERE table_schema = 'public'"))
             {
                 texts.AddRange(await CellsAsync(connection, $"SELECT * FROM \"{table}\""));
             }
@@ -94,20 +94,6 @@ public sealed class ServiceStore : IAsyncDisposable
         }
 
         return ValueTask.CompletedTask;
-    }
-
-    private static async Task<List<string>> ColumnAsync(System.Data.Common.DbConnection connection, string sql)
-    {
-        var values = new List<string>();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await using var reader = await command.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-        {
-            values.Add(reader.GetString(0));
-        }
-
-        return values;
     }
 
     private static async Task<List<string>> CellsAsync(System.Data.Common.DbConnection connection, string sql)
