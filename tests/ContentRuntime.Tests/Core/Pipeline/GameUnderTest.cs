@@ -31,7 +31,7 @@ public sealed class GameUnderTest : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { GameDll, "--headless", "--home", home, "--config", configFile })
+        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile })
         {
             start.ArgumentList.Add(argument);
         }
