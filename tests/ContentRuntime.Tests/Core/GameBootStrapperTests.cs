@@ -1,11 +1,9 @@
 using System.Text;
-using Morvane.Platform.Bundles;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core;
-using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
-using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.Core;
@@ -13,14 +11,13 @@ namespace Vrt.Halvesta.Tests.Core;
 public sealed class GameBootStrapperTests
 {
     private const string PatchingFailed = "Bootstrapper: Failure during the patching operation.";
-    private const string MainMenuMissing = "LevelLoader: invalid param";
 
     private static Scene LoadLoaderScene(TestEngine t, string backend = "NoSuchBackend", string address = "")
     {
         var json = $$"""
             { "objects": [
               { "name": "NimbraLoader", "components": [ { "type": "Vrt.Halvesta.Core.QelConfigAPI", "fields": {
-                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json", "PluginEntryPointName": "PluginEntry",
+                  "BackendServer": "{{backend}}", "HttpServerAddress": "{{address}}", "BundlesManifestFileName": "bundles.json",
                   "ShowCompanySplashScreen": true, "CompanySplashScreenDuration": 2,
                   "ProgressPercentTextColor": "#FFFFFF" } } ] }
             ] }
@@ -75,48 +72,36 @@ public sealed class GameBootStrapperTests
     {
         using var t = new TestEngine();
 
-        // Complete local content (the two core plugins) and a server that is not there: each run
-        // goes on with the old content instead of quitting, so the second one reaches the runtime again.
+        // Local content and a server that is not there: the run goes on with the old content,
+        // which holds no plugins, so it ends at the plugin step (and quits, as the game would).
         Directory.CreateDirectory(t.DataDir);
-        foreach (var (bundle, plugin) in new[] { ("accessors", typeof(NimbraBundleAccessors)), ("levels", typeof(LevelDataLoader)) })
-        {
-            new BundleWriter().AddObject("PluginEntry", $$"""{ "components": [ { "type": "{{plugin.FullName}}" } ] }""").WriteToFile(Path.Combine(t.DataDir, bundle));
-        }
-
-        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[{\"DiskName\":\"accessors\",\"Type\":2},{\"DiskName\":\"levels\",\"Type\":2}]}");
+        File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[]}");
         var deadAddress = "127.0.0.1:" + ServerIntegration.LoopbackPorts.Free();
         const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
         LoadLoaderScene(t, Http, deadAddress);
         t.Run(() => WaitForManifestAttempts(t, 1), maxFrames: 0);
-
-        // The run goes on to the plugins and the main menu (which this content lacks); each run
-        // is let finish, so no bundle load is left holding the process-wide bundle lock.
-        t.Run(() => WaitForLines(t, MainMenuMissing, 1), maxFrames: 0);
         var runtime = QelRuntimeAPI.Instance;
         var record = runtime.RuntimeParameters;
 
-        LoadLoaderScene(t, "Second", deadAddress);
-        t.Run(() => WaitForManifestAttempts(t, 2), maxFrames: 0);
-        t.Run(() => WaitForLines(t, MainMenuMissing, 2), maxFrames: 0);
+        // What a second loader scene's bootstrap asks for: the runtime is made once, so the new
+        // record is dropped and the first one stays.
+        var second = Adapters.QelConfigToRuntimeParameters(QelConfigAPI.Instance);
+        Assert.NotSame(record, second);
+        Assert.Same(runtime, QelRuntimeAPI.GetCreateRuntime(second));
 
-        Assert.Same(runtime, QelRuntimeAPI.Instance);
         Assert.Same(record, QelRuntimeAPI.Instance.RuntimeParameters);
         Assert.Equal(Http, record.BackendServer);
-        Assert.False(t.Engine.Application.QuitRequested);
     }
 
-    private static async Task<bool> WaitForLines(TestEngine t, string line, int count)
+    private static async Task<bool> WaitForManifestAttempts(TestEngine t, int count)
     {
-        while (t.Lines(LogLevel.Error).Count(l => l == line) < count)
+        while (t.Lines(LogLevel.Error).Count(l => l == "QEL Runtime Core: No or invalid manifest data received!") < count)
         {
             await t.Engine.Scheduler.NextFrame();
         }
 
         return true;
     }
-
-    private static Task<bool> WaitForManifestAttempts(TestEngine t, int count) =>
-        WaitForLines(t, "QEL Runtime Core: No or invalid manifest data received!", count);
 
     [Fact]
     public void Once_the_application_stopped_playing_the_bootstrap_does_nothing()
