@@ -32,7 +32,7 @@ public sealed class BootstrapTests(ContentServerFixture server) : IClassFixture<
     }
 
     [Fact]
-    public void The_bootstrap_installs_a_signed_release_then_loads_its_plugins_and_the_main_menu()
+    public void The_bootstrap_installs_a_signed_release_then_loads_its_plugins_and_the_main_menu_and_a_second_level_keeps_the_loader()
     {
         ServerAvailability.Require(server.MissingReason);
         using var s = new LoaderScene();
@@ -40,7 +40,9 @@ public sealed class BootstrapTests(ContentServerFixture server) : IClassFixture<
         var content = Release();
         var site = server.NewSite();
         content.WriteFlat(site.Folder, new Device(s.T).Platform);
-        var config = s.T.Engine.FindObject(QelConfigAPI.LoaderObjectName)!.GetComponent<QelConfigAPI>()!;
+        // The loader's first content downloader, switched on as the game's choice would (its
+        // component stays off, so only this test starts the bootstrap).
+        var config = s.T.Engine.FindObjectOfType<QelConfigAPI>(includeInactive: true)!;
         config.BackendServer = Device.HttpBackend;
         config.HttpServerAddress = site.Address;
         config.HttpConnectionTimeout = 10_000;
@@ -49,6 +51,7 @@ public sealed class BootstrapTests(ContentServerFixture server) : IClassFixture<
         config.UseDigitalSignedBundles = true;
         config.PublicKeyDataFile = TextAsset.FromText("public-key", TestKeys.PublicKeyXml);
         config.ShowCompanySplashScreen = false;
+        config.GameObject.SetActive(true);
 
         s.T.Run(QelConfigAPI.GameBootStrapper, maxFrames: 0);
         var loader = QelRuntimeAPI.Instance.GetPlugin<LevelDataLoader>()!;
@@ -66,6 +69,19 @@ public sealed class BootstrapTests(ContentServerFixture server) : IClassFixture<
         Assert.Equal(4, signal.Picture!.Width);
         Assert.DoesNotContain(s.Errors, e => e.StartsWith("Bootstrapper: ", StringComparison.Ordinal) || e.Contains("AssetBundle", StringComparison.Ordinal));
         Assert.False(s.T.Engine.Application.QuitRequested);
+        // The configuration sits on a downloader below the loader's root; the next level keeps the whole loader.
+        var loaderRoot = s.T.Engine.FindObject(QelConfigAPI.LoaderObjectName)!;
+        Assert.NotSame(loaderRoot, config.GameObject);
+        loader.LoadLevelData(new LevelData { LevelName = "Second", AssetsToLoad = [TestContent.Routes.Coast.UniqueProjectIdentifier] });
+        for (var frame = 0; frame < 5000 && !loader.LevelLoading!.IsCompleted; frame++)
+        {
+            s.T.Engine.RunPostedWork(TimeSpan.FromMilliseconds(1));
+            s.Frame();
+        }
+
+        s.Frame();
+        Assert.True(loaderRoot.IsAlive && config.IsAlive && s.Ui.SplashPanel.IsLive());
+        Assert.False(s.T.Engine.FindObject("Main Menu").IsLive());
         Assert.Equal(content.Final.Keys.Append(PublishedContent.ManifestName).Order(StringComparer.Ordinal), Directory.GetFiles(s.T.DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 }

@@ -31,7 +31,7 @@ public sealed class ContentFixture : IDisposable
     private readonly List<BundleInfo> _bundles = new();
     private readonly ContentAccessScope _scope;
 
-    public ContentFixture(bool headless = true, RuntimePlatform? platform = null, bool signedBundles = false, TestEngine? engine = null)
+    public ContentFixture(bool headless = true, RuntimePlatform? platform = null, bool signedBundles = false, TestEngine? engine = null, GameObject? loaderObject = null)
     {
         T = engine ?? new TestEngine(platform: platform);
         _scope = new ContentAccessScope();
@@ -42,7 +42,7 @@ public sealed class ContentFixture : IDisposable
             PluginEntryPointName = EntryPointName,
             UseDigitalSignedBundles = signedBundles,
             PublicKeyDataFile = signedBundles ? TextAsset.FromText("public-key", TestKeys.PublicKeyXml) : null,
-            NimbraLoaderObject = T.Engine.FindObject(QelConfigAPI.LoaderObjectName),
+            NimbraLoaderObject = loaderObject ?? T.Engine.FindObject(QelConfigAPI.LoaderObjectName),
         });
         T.Log.Clear();
     }

@@ -99,20 +99,24 @@ public sealed class LevelDataLoaderTests
         Assert.Equal((0f, 1f), QelUi.ProgressIntervals);
     }
 
-    [Fact]
-    public void A_second_level_removes_the_first_and_keeps_the_loader_bundle_scenes_persistent_and_inactive_objects()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_level_removes_the_first_and_keeps_the_loader_bundle_scenes_persistent_and_inactive_objects(bool configurationOnAChild)
     {
         using var t = new TestEngine();
         var builtIn = t.Engine.CreateScene("Menu", "Menu.scene", buildIndex: 0);
         var loader = builtIn.CreateObject(QelConfigAPI.LoaderObjectName);
         var console = builtIn.CreateObject("Console");
         console.Transform.SetParent(loader.Transform);
+        var downloader = builtIn.CreateObject("HTTP downloader");
+        downloader.Transform.SetParent(loader.Transform);
         var button = builtIn.CreateObject("Menu Button");
         var hidden = builtIn.CreateObject("Hidden");
         hidden.SetActive(false);
         var keeper = t.Engine.CreateObject("Keeper");
         t.Engine.KeepAcrossSceneLoads(keeper);
-        using var f = new ContentFixture(engine: t);
+        using var f = new ContentFixture(engine: t, loaderObject: configurationOnAChild ? downloader : loader);
         Prepare(f, Coast, Signal);
         Load(f, f.Plugin<LevelDataLoader>().MainMenuLevelConfig);
         var coast = f.Engine.ActiveScene;
@@ -128,7 +132,7 @@ public sealed class LevelDataLoaderTests
         Assert.False(firstRoot.IsAlive);
         Assert.False(button.IsAlive);
         Assert.Equal(0, handlerRuns);
-        Assert.True(loader.IsAlive && console.IsAlive && hidden.IsAlive && keeper.IsAlive);
+        Assert.True(loader.IsAlive && console.IsAlive && downloader.IsAlive && hidden.IsAlive && keeper.IsAlive);
         Assert.Equal("Yard", f.Engine.ActiveScene.Name);
         Assert.True(f.Engine.FindObject("Depot").IsLive());
     }
