@@ -78,6 +78,26 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
     }
 
     [Fact]
+    public void A_refusal_that_echoes_the_password_is_shown_without_it()
+    {
+        ServerAvailability.Require(_server.MissingReason);
+        var release = SampleReleases.Update(_content);
+        Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, _server.Password);
+        try
+        {
+            var result = Tool.Run("publish", "--release", release, "--backend", "Ftp", "--ftp", $"ftp://127.0.0.1:{_server.Port}/content", "--ftp-user", FtpUploadServer.EchoUser, "--platform", "Android", "--verbose");
+
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("Login incorrect", result.Error, StringComparison.Ordinal);
+            Assert.DoesNotContain(_server.Password, result.Error + result.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, null);
+        }
+    }
+
+    [Fact]
     public void Without_the_password_in_the_environment_nothing_is_sent()
     {
         var release = SampleReleases.Update(_content);
