@@ -31,7 +31,7 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
 
             var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "Android", "--public-key", _content.PublicKeyPath);
             Assert.True(verified.ExitCode == 0, verified.ToString());
-            Assert.Contains("3 bundles and 1 patches verified", verified.Output, StringComparison.Ordinal);
+            Assert.Contains("3 bundles and 1 patch verified", verified.Output, StringComparison.Ordinal);
         }
         finally
         {
