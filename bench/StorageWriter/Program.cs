@@ -24,19 +24,24 @@ try
     var bytes = new FileInfo(input).Length;
     Run("cat", "\"$1\" > /dev/null", input);
 
-    var scenarios = new List<Scenario>
-    {
-        new("openssl dgst -sha1", () => Run("openssl", "dgst -sha1 \"$1\" > /dev/null", input)),
-        new("openssl dgst -sha256", () => Run("openssl", "dgst -sha256 \"$1\" > /dev/null", input)),
-        new("writer, verify on, 15360 B buffer", () => Write(work, input, bytes, 15360, checksum, signature, publicKey)),
-        new("writer, verify on, 81920 B buffer", () => Write(work, input, bytes, 81920, checksum, signature, publicKey)),
-        new("writer, verify on, 1 MiB buffer", () => Write(work, input, bytes, 1 << 20, checksum, signature, publicKey)),
-        new("cat FILE > OUT", () => Run("cat", "\"$1\" > \"$2\"", input, catOutput)),
-        new("writer, verify off, 81920 B buffer", () => Write(work, input, bytes, 81920, null, null, null)),
+    var sha1 = new Scenario("openssl dgst -sha1", () => Run("openssl", "dgst -sha1 \"$1\" > /dev/null", input));
+    var sha256 = new Scenario("openssl dgst -sha256", () => Run("openssl", "dgst -sha256 \"$1\" > /dev/null", input));
 
-        // cat copies inside the kernel (copy_file_range); dd shows what a read/write loop costs.
-        new("dd bs=128k (read/write loop)", () => Run("dd", "if=\"$1\" of=\"$2\" bs=128k status=none", input, catOutput)),
-    };
+    // This machine is a virtual one whose host takes back guest memory left free for about two
+    // seconds: the first large write after a pause faults every page back in (a 512 MiB dd takes
+    // about 1 s then, 0.13 s right after another write). openssl writes nothing, so without this
+    // the first writer of a round would pay for the machine, not for its own work; the row shows
+    // that cost, and it is kept out of the ratios. A player's device has no such host.
+    var warmUp = new Scenario("dd, wakes the page cache (not compared)", () => Run("dd", "if=\"$1\" of=\"$2\" bs=1M status=none", input, catOutput));
+    var signed = new Scenario("writer, verify on, 15360 B buffer", () => Write(work, input, bytes, 15360, checksum, signature, publicKey));
+    var signed80 = new Scenario("writer, verify on, 81920 B buffer", () => Write(work, input, bytes, 81920, checksum, signature, publicKey));
+    var signed1m = new Scenario("writer, verify on, 1 MiB buffer", () => Write(work, input, bytes, 1 << 20, checksum, signature, publicKey));
+    var cat = new Scenario("cat FILE > OUT", () => Run("cat", "\"$1\" > \"$2\"", input, catOutput));
+    var plain = new Scenario("writer, verify off, 81920 B buffer", () => Write(work, input, bytes, 81920, null, null, null));
+
+    // cat copies inside the kernel (copy_file_range); dd shows what a read/write loop costs.
+    var dd = new Scenario("dd bs=128k (read/write loop)", () => Run("dd", "if=\"$1\" of=\"$2\" bs=128k status=none", input, catOutput));
+    var scenarios = new List<Scenario> { sha1, sha256, warmUp, signed, signed80, signed1m, cat, plain, dd };
 
     // Interleaved, so a change in the machine's load touches every row alike; each round is one
     // pair of the openssl digests and the writers, compared within the round below.
@@ -64,18 +69,17 @@ try
     Console.WriteLine("per pair, verify on, 15360 B: writer / (openssl dgst -sha1 + openssl dgst -sha256), goal <= 0.80");
     for (var i = 0; i < runs; i++)
     {
-        var pair = scenarios[0].Times[i] + scenarios[1].Times[i];
-        var writer = scenarios[2].Times[i];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: {writer:0.000} / ({scenarios[0].Times[i]:0.000} + {scenarios[1].Times[i]:0.000}) = {writer / pair:0.00}"));
+        var pair = sha1.Times[i] + sha256.Times[i];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: {signed.Times[i]:0.000} / ({sha1.Times[i]:0.000} + {sha256.Times[i]:0.000}) = {signed.Times[i] / pair:0.00}   (wake-up dd before it: {warmUp.Times[i]:0.000} s)"));
     }
 
-    var dgst = scenarios[0].Median + scenarios[1].Median;
+    var dgst = sha1.Median + sha256.Median;
     Console.WriteLine();
-    Console.WriteLine($"verify on, 15360 B : writer / (sha1 + sha256 dgst) = {scenarios[2].Median:0.000} / {dgst:0.000} = {scenarios[2].Median / dgst:0.00} (goal <= 0.80)");
-    Console.WriteLine($"verify on, 81920 B : writer / (sha1 + sha256 dgst) = {scenarios[3].Median / dgst:0.00}");
-    Console.WriteLine($"verify on, 1 MiB   : writer / (sha1 + sha256 dgst) = {scenarios[4].Median / dgst:0.00}");
-    Console.WriteLine($"verify off, 81920 B: writer / cat                 = {scenarios[6].Median:0.000} / {scenarios[5].Median:0.000} = {scenarios[6].Median / scenarios[5].Median:0.00}");
-    Console.WriteLine($"verify off, 81920 B: writer / dd bs=128k          = {scenarios[6].Median / scenarios[7].Median:0.00}");
+    Console.WriteLine($"verify on, 15360 B : writer / (sha1 + sha256 dgst) = {signed.Median:0.000} / {dgst:0.000} = {signed.Median / dgst:0.00} (goal <= 0.80)");
+    Console.WriteLine($"verify on, 81920 B : writer / (sha1 + sha256 dgst) = {signed80.Median / dgst:0.00}");
+    Console.WriteLine($"verify on, 1 MiB   : writer / (sha1 + sha256 dgst) = {signed1m.Median / dgst:0.00}");
+    Console.WriteLine($"verify off, 81920 B: writer / cat                 = {plain.Median:0.000} / {cat.Median:0.000} = {plain.Median / cat.Median:0.00}");
+    Console.WriteLine($"verify off, 81920 B: writer / dd bs=128k          = {plain.Median / dd.Median:0.00}");
 }
 finally
 {

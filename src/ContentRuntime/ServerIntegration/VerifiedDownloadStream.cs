@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
@@ -12,9 +13,10 @@ namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 /// A transfer that stops early must read as a failure, never as a shorter file: when the
 /// connection ends before the length the server declared, or the server does not confirm the
 /// transfer, the read that reaches the end throws <see cref="IOException"/> instead of
-/// answering 0. A transfer that stalls or trickles below <see cref="TransferProgressRule"/> fails
-/// the read that is waiting with an <see cref="IOException"/> as well. Downloads hand over a checked stream rather than a finished temporary file so
-/// that a large bundle is not written to storage twice.
+/// answering 0. A transfer that stalls or trickles below <see cref="TransferProgressRule"/>
+/// fails the read that is waiting with an <see cref="IOException"/> as well. Downloads hand over
+/// a checked stream rather than a finished temporary file so that a large bundle is not written
+/// to storage twice.
 /// </remarks>
 internal sealed class VerifiedDownloadStream : Stream
 {
@@ -218,9 +220,9 @@ internal sealed class VerifiedDownloadStream : Stream
         var pending = _inner.ReadAsync(buffer, linked?.Token ?? _abandon.Token);
         if (pending.IsCompleted)
         {
-            var now = await pending.ConfigureAwait(false);
-            _bytesInWindow += now;
-            return now;
+            var ready = await pending.ConfigureAwait(false);
+            _bytesInWindow += ready;
+            return ready;
         }
 
         var reading = pending.AsTask();
@@ -239,7 +241,9 @@ internal sealed class VerifiedDownloadStream : Stream
             // A whole window of waiting has passed.
             if (_bytesInWindow < _minimumBytes)
             {
-                _stalled = $"The download of {_description} stalled: fewer than {_minimumBytes} bytes arrived within {_window.TotalSeconds:0.###} s.";
+                _stalled = string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"The download of {_description} stalled: fewer than {_minimumBytes} bytes arrived within {_window.TotalSeconds:0.###} s.");
                 _abandon.Cancel();
                 _ = reading.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
                 throw new IOException(_stalled);

@@ -18,7 +18,7 @@ namespace Vrt.Halvesta.Core.Miscellaneous.Utils;
 /// </para>
 /// Closing it closes the wrapped stream.
 /// </summary>
-internal sealed class HashingReadStream : Stream
+internal sealed class HashingReadStream : PassThroughReadStream
 {
     internal const int BlockSize = 256 * 1024;
 
@@ -26,7 +26,6 @@ internal sealed class HashingReadStream : Stream
 
     private const int ResumeWhenInFlight = BlocksInFlight / 2;
 
-    private readonly Stream _inner;
     private readonly IncrementalHash[] _hashes;
 
     // The last block handed to each engine: the next one is chained behind it, so each engine
@@ -40,33 +39,17 @@ internal sealed class HashingReadStream : Stream
     private Exception? _failure;
 
     public HashingReadStream(Stream inner, params IncrementalHash[] hashes)
+        : base(inner)
     {
-        _inner = inner ?? throw new ArgumentNullException(nameof(inner));
         ArgumentNullException.ThrowIfNull(hashes);
         ArgumentOutOfRangeException.ThrowIfZero(hashes.Length, nameof(hashes));
         _hashes = hashes;
         _tails = Enumerable.Repeat(Task.CompletedTask, hashes.Length).ToArray();
     }
 
-    public override bool CanRead => _inner.CanRead;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     public override int Read(Span<byte> buffer)
     {
-        var read = _inner.Read(buffer);
+        var read = Inner.Read(buffer);
         if (read <= 0)
         {
             CompleteAsync().GetAwaiter().GetResult();
@@ -88,12 +71,9 @@ internal sealed class HashingReadStream : Stream
         return read;
     }
 
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        var read = await _inner.ReadAsync(buffer, cancellationToken);
+        var read = await Inner.ReadAsync(buffer, cancellationToken);
         if (read <= 0)
         {
             await CompleteAsync();
@@ -131,21 +111,10 @@ internal sealed class HashingReadStream : Stream
     /// <summary>Waits until no block is being hashed, so the engines can be released.</summary>
     public Task WhenIdleAsync() => WhenInFlightAtMost(0);
 
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
-            _inner.Dispose();
             if (_filling is not null)
             {
                 ArrayPool<byte>.Shared.Return(_filling);

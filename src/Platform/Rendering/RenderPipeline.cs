@@ -5,10 +5,10 @@ namespace Morvane.Platform.Rendering;
 /// <summary>
 /// Draws a frame from the loaded scenes: the lighting of the first enabled sun, each enabled world
 /// camera's sky and 3D pass, lowest depth first, then the 2D overlay in draw order (equal orders in
-/// hierarchy order). Backend-independent, so
-/// headless runs draw the same calls. The engine owns one and calls it once a frame; its lists are
-/// kept between frames so a steady frame allocates nothing. A drawable that fails is logged and
-/// the frame goes on.
+/// hierarchy order). Backend-independent, so headless runs draw the same calls. The engine owns one
+/// and calls it once a frame; its lists are kept between frames so a steady frame allocates
+/// nothing. A drawable that fails is logged and the frame goes on. Tests drive it through
+/// <see cref="Engine.Step"/> with the headless device and read the calls it recorded.
 /// </summary>
 internal sealed class RenderPipeline
 {

@@ -196,12 +196,9 @@ public sealed class FtpServerHandlerTests(FtpServerFixture ftp, FaultServerFixtu
         var handler = Initialised(Server.Plain);
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync("trickle.bundle"));
         Assert.NotNull(stream);
-        var watch = Stopwatch.StartNew();
 
-        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        var error = TransferSeams.ReadUntilStalled(t, stream, "FTP trickle");
 
-        TestContext.Current.SendDiagnosticMessage($"FTP trickle: the read failed after {watch.ElapsedMilliseconds} ms.");
-        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
         Assert.Contains("stalled", error.Message);
     }
 

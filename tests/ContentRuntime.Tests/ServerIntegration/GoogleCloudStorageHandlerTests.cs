@@ -221,11 +221,9 @@ public sealed class GoogleCloudStorageHandlerTests(NginxFixture nginx, FaultServ
         var handler = AgainstFaultServer();
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync("stall"));
         Assert.NotNull(stream);
-        var watch = Stopwatch.StartNew();
 
-        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        var error = TransferSeams.ReadUntilStalled(t, stream, "bucket stall");
 
-        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
         Assert.Contains("stalled", error.Message);
     }
 

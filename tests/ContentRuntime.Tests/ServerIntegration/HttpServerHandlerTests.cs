@@ -294,12 +294,9 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         var handler = Initialised(faults.HostAndPort);
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync(fileName));
         Assert.NotNull(stream);
-        var watch = Stopwatch.StartNew();
 
-        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        var error = TransferSeams.ReadUntilStalled(t, stream, fileName);
 
-        TestContext.Current.SendDiagnosticMessage($"{fileName}: the read failed after {watch.ElapsedMilliseconds} ms.");
-        Assert.InRange(watch.Elapsed, TransferSeams.Window, TimeSpan.FromSeconds(5));
         Assert.Equal($"The download of <http://{faults.HostAndPort}/Android_{fileName}> stalled: fewer than 3 bytes arrived within 0.6 s.", error.Message);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.Tests.ServerIntegration;
@@ -32,6 +33,20 @@ public sealed class TransferSeams : IDisposable
                 TransferProgressRule.MinimumBytes = MinimumBytes;
             }
         }
+    }
+
+    /// <summary>
+    /// Reads a download that stops moving until its read fails, checks that it failed no sooner
+    /// than one window (a timer may fire a tick early) and long before the transfer would have
+    /// ended on its own, and answers the failure.
+    /// </summary>
+    public static IOException ReadUntilStalled(ServerTestEngine t, Stream stream, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        TestContext.Current.SendDiagnosticMessage($"{what}: the read failed after {watch.ElapsedMilliseconds} ms.");
+        Assert.InRange(watch.Elapsed, Window * 0.9, TimeSpan.FromSeconds(5));
+        return error;
     }
 
     public void Dispose()

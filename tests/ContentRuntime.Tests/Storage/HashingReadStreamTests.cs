@@ -42,6 +42,23 @@ public sealed class HashingReadStreamTests
         Assert.Equal(SHA1.HashData(s_data), sha1.GetHashAndReset());
     }
 
+    // A block an engine could not hash must still free its place, or the reader would wait for
+    // room that never comes; the failure is raised once the reading completes.
+    [Fact]
+    public async Task An_engine_that_fails_ends_the_read_with_its_error_instead_of_a_wait()
+    {
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var broken = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+        broken.Dispose();
+        var stream = new HashingReadStream(new ProbeStream(s_data), sha256, broken);
+
+        var copy = stream.CopyToAsync(Stream.Null, 15360).WaitAsync(TimeSpan.FromMinutes(1));
+
+        var error = await Assert.ThrowsAsync<CryptographicException>(() => copy);
+        Assert.IsType<ObjectDisposedException>(error.InnerException);
+        await stream.WhenIdleAsync();
+    }
+
     [Fact]
     public async Task Completing_early_hashes_what_was_read_so_far_and_closing_closes_the_source()
     {

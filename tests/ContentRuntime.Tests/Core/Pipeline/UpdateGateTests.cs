@@ -187,4 +187,29 @@ public sealed class UpdateGateTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(old.Final["trains.bundle"], device.Read("trains.bundle"));
         Assert.False(File.Exists(Path.Combine(device.DataDir, "trains.bundle.tmp")));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_backend_set_up_a_headless_update_raises_and_an_interactive_one_quits(bool headless)
+    {
+        using var device = new Device();
+        var parameters = Device.Parameters(string.Empty, headless);
+        device.Create(parameters);
+
+        if (headless)
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => device.Update());
+            Assert.Equal("QEL Runtime Core: The selected patching module backend is not properly setup. The game can not run.", error.Message);
+            Assert.False(device.T.Engine.Application.QuitRequested);
+        }
+        else
+        {
+            Assert.Equal(new RuntimePatcherResponse(false, false), device.Update());
+            Assert.True(device.T.Engine.Application.QuitRequested);
+        }
+
+        Assert.Empty(device.FailedEvents);
+        Assert.Empty(device.FileNames());
+    }
 }
