@@ -1,30 +1,34 @@
 #!/usr/bin/env python3
 """Frame rate, frame times, CPU and peak memory of the game's executable under a virtual display.
 
-Runs the game once per case, as a direct child of this script (so its CPU time and peak
-resident memory come from the kernel's accounting of that one process), in rounds: every
+Runs the game once per case, as a direct child of this script (its CPU time and peak resident
+memory come from the kernel's accounting of that one process; CPU is over the whole run,
+start-up included), in rounds: every
 round runs every case in turn, so load from other work on the machine falls on all of them
 alike. Each round prints every case's frames per second as a ratio to the round's first case.
 """
-import argparse, os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
+import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
 FRAME_LINE = re.compile(r"Frame times over (\d+) frames: ([\d.]+) FPS, p50 ([\d.]+) ms, p99 ([\d.]+) ms")
 
 def run_case(game, display, args, home):
     env = dict(os.environ, DISPLAY=display)
     env.setdefault("LP_NUM_THREADS", "8")
-    before = resource.getrusage(resource.RUSAGE_CHILDREN)
-    start = time.monotonic()
-    done = subprocess.run(["dotnet", game, "--home", home] + args, env=env, capture_output=True, text=True, timeout=600)
-    wall = time.monotonic() - start
-    after = resource.getrusage(resource.RUSAGE_CHILDREN)
-    if done.returncode != 0:
-        sys.exit(f"the game failed ({done.returncode}) for {args}:\n{done.stdout}\n{done.stderr}")
-    cpu = (after.ru_utime - before.ru_utime) + (after.ru_stime - before.ru_stime)
-    match = FRAME_LINE.search(done.stdout)
+    with tempfile.TemporaryFile(mode="w+") as out:
+        start = time.monotonic()
+        process = subprocess.Popen(["dotnet", game, "--home", home] + args, env=env, stdout=out, stderr=subprocess.STDOUT, text=True)
+        # wait4 answers the kernel's accounting of this one process: its CPU time and its own peak memory.
+        _, status, usage = os.wait4(process.pid, 0)
+        wall = time.monotonic() - start
+        process.returncode = os.waitstatus_to_exitcode(status)
+        out.seek(0)
+        output = out.read()
+    if process.returncode != 0:
+        sys.exit(f"the game failed ({process.returncode}) for {args}:\n{output}")
+    cpu = usage.ru_utime + usage.ru_stime
+    match = FRAME_LINE.search(output)
     fps, p50, p99 = (float(match.group(2)), float(match.group(3)), float(match.group(4))) if match else (None, None, None)
-    # ru_maxrss is the largest of all children so far; each case runs alone, so after >= its own peak.
-    return dict(fps=fps, p50=p50, p99=p99, cores=cpu / wall, rss=after.ru_maxrss / 1024, wall=wall)
+    return dict(fps=fps, p50=p50, p99=p99, cores=cpu / wall, rss=usage.ru_maxrss / 1024, wall=wall)
 
 def main():
     parser = argparse.ArgumentParser()
