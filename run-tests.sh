@@ -8,6 +8,7 @@ cd "$(dirname "$0")"
 
 ensure_debian_packages "the window tests" xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libegl1 fonts-dejavu-core libasound2 || true
 bash tests/ContentRuntime.Tests/ServerIntegration/install-servers.sh || true
+bash tests/Accounts.Tests/install-servers.sh || true
 
 dotnet build MorvaneRail.sln -c Release -nologo -clp:ErrorsOnly
 

@@ -106,6 +106,7 @@ public static class Program
         try
         {
             overrides = LoaderSettings.Read(options.ConfigFile, Environment.GetEnvironmentVariables());
+            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, Environment.GetEnvironmentVariables());
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

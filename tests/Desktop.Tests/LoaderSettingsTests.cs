@@ -34,7 +34,7 @@ public sealed class LoaderSettingsTests : IDisposable
     [InlineData("""{ "BackendServer": """, "is not valid JSON")]
     public void A_bad_settings_file_is_refused_before_the_game_starts(string json, string expected)
     {
-        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--frames", "1", "--home", _home, "--config", WriteConfig(json));
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--scene", "Loader", "--frames", "1", "--home", _home, "--config", WriteConfig(json));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(expected, run.Errors);
@@ -127,7 +127,7 @@ public sealed class LoaderSettingsTests : IDisposable
         Assert.EndsWith("default: (secret)", listed[nameof(QelConfigAPI.FtpDownloadPassword)], StringComparison.Ordinal);
         // The built-in loader scene's values are the defaults a player meets.
         Assert.EndsWith("default: true", listed[nameof(QelConfigAPI.ShowCompanySplashScreen)], StringComparison.Ordinal);
-        // The backend is the first content downloader's, the one a player meets before choosing another in the menu.
+        // The first of the loader scene's downloaders, HTTP, is the one a player meets unless a menu chose another.
         Assert.EndsWith("default: \"Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler\"", listed[nameof(QelConfigAPI.BackendServer)], StringComparison.Ordinal);
     }
 

@@ -4,7 +4,7 @@ using Vrt.Halvesta.Tests.Support;
 namespace Vrt.Halvesta.Tests.Core.Pipeline;
 
 /// <summary>
-/// The real game executable, built alongside these tests, run headless in a home folder of its
+/// The real game executable, built alongside these tests, run headless in its loader scene, in a home folder of its
 /// own with a settings file; it is ended only by this object, by its process id.
 /// </summary>
 public sealed class GameUnderTest : IDisposable
@@ -31,7 +31,7 @@ public sealed class GameUnderTest : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { GameDll, "--headless", "--home", home, "--config", configFile })
+        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile })
         {
             start.ArgumentList.Add(argument);
         }

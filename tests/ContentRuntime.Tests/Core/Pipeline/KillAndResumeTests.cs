@@ -50,7 +50,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
         Assert.True(File.Exists(GameUnderTest.GameDll), "The game is built with the solution: " + GameUnderTest.GameDll);
         var (old, newer) = Releases();
         var site = server.NewSite();
-        newer.WriteFlat(site.Folder, "LinuxPlayer", signed: false);
+        newer.WriteFlat(site.Folder, "LinuxPlayer");
         var home = Directory.CreateTempSubdirectory("morvane-kill-").FullName;
         try
         {
@@ -143,6 +143,8 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
 
     private static string Settings(string home, string name, string address)
     {
+        // Signatures on: the resumed download's check must cover the bytes kept from the killed run.
+        File.WriteAllText(Path.Combine(home, "public-key.xml"), Storage.TestKeys.PublicKeyXml);
         var path = Path.Combine(home, name + ".json");
         File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -151,7 +153,8 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
             ["HttpConnectionTimeout"] = 10_000,
             ["BundlesManifestFileName"] = PublishedContent.ManifestName,
             ["ShowCompanySplashScreen"] = false,
-            ["UseDigitalSignedBundles"] = false,
+            ["UseDigitalSignedBundles"] = true,
+            ["PublicKeyDataFile"] = new Dictionary<string, string> { ["$asset"] = "public-key.xml" },
             ["InMemoryPatchingBundleSizeThreshold"] = 0,
         }));
         return path;

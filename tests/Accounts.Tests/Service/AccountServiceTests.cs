@@ -1,0 +1,240 @@
+extern alias service;
+
+using System.Net;
+using System.Text;
+using Morvane.Accounts.Tests.Support;
+using Morvane.LoginSystem;
+using service::Morvane.Tools.AccountService;
+
+namespace Morvane.Accounts.Tests.Service;
+
+/// <summary>The service on its own, over HTTP, against each store.</summary>
+public sealed class AccountServiceTests(PostgresFixture postgres)
+{
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Register_then_log_in_right_wrong_and_unknown(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using var running = await RunningService.StartAsync(store);
+        using var client = new ServiceClient(running.BaseUrl);
+
+        Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("anna", "Kalka-Mail 1"));
+        Assert.Equal("1", await client.LoginAsync("anna", "Kalka-Mail 1"));
+        Assert.Equal("1", await client.LoginAsync("ANNA", "Kalka-Mail 1"));
+        Assert.Equal(AccountAnswers.LoginFailed, await client.LoginAsync("anna", "kalka-mail 1"));
+        Assert.Equal(AccountAnswers.LoginFailed, await client.LoginAsync("anna", "Kalka-Mail 1 "));
+        Assert.Equal(AccountAnswers.LoginFailed, await client.LoginAsync("boris", "Kalka-Mail 1"));
+        Assert.Equal(AccountAnswers.LoginFailed, await client.LoginAsync("anna", string.Empty));
+    }
+
+    public static TheoryData<StoreKind, string, string, string> Refusals()
+    {
+        var data = new TheoryData<StoreKind, string, string, string>();
+        (string Name, string Password, string Answer)[] cases =
+        [
+            ("anna", "other", AccountAnswers.NameTaken),
+            ("ANNA", "other", AccountAnswers.NameTaken),
+            ("ａｎｎａ", "other", AccountAnswers.NameTaken), // full-width letters
+            ("ra\u0301m", "other", AccountAnswers.NameTaken), // decomposed accent against the composed one registered
+            ("\uFB01nder", "other", AccountAnswers.NameTaken), // the "fi" ligature against "finder"
+            ("\u212Aamal", "other", AccountAnswers.NameTaken), // the Kelvin sign against "kamal"
+            (" anna  ", "other", AccountAnswers.NameTaken), // white space at the ends
+            ("finder\u200B", "other", AccountAnswers.NameHidden), // a zero-width space
+            ("\u202Eanna", "other", AccountAnswers.NameHidden), // a direction override
+            (string.Empty, "secret", AccountAnswers.NameEmpty),
+            (" \t ", "secret", AccountAnswers.NameEmpty),
+            ("chetan", string.Empty, AccountAnswers.PasswordEmpty),
+            (new string('x', 65), "secret", AccountAnswers.NameTooLong(64)),
+            ("chetan", new string('p', 257), AccountAnswers.PasswordTooLong(256)),
+        ];
+        foreach (var kind in new[] { StoreKind.Sqlite, StoreKind.Postgres })
+        {
+            foreach (var (name, password, answer) in cases)
+            {
+                data.Add(kind, name, password, answer);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Registrations_that_are_refused_leave_the_first_account_as_it_was(StoreKind kind, string name, string password, string answer)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using var running = await RunningService.StartAsync(store);
+        using var client = new ServiceClient(running.BaseUrl);
+        foreach (var first in new[] { "anna", "rám", "finder", "kamal" })
+        {
+            Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync(first, "first password"));
+        }
+
+        Assert.Equal(answer, await client.RegisterAsync(name, password));
+        Assert.Equal("1", await client.LoginAsync("anna", "first password"));
+        Assert.NotEqual("1", await client.LoginAsync(name, password));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Names_of_the_longest_length_register_and_log_in(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using var running = await RunningService.StartAsync(store);
+        using var client = new ServiceClient(running.BaseUrl);
+        var name = new string('n', 64);
+        var password = string.Concat(Enumerable.Repeat("पासवर्ड", 36)); // 252 characters, many bytes each
+
+        Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync(name, password));
+        Assert.Equal("1", await client.LoginAsync(name, password));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task One_name_registered_by_many_at_once_gives_one_account(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using var running = await RunningService.StartAsync(store);
+        using var client = new ServiceClient(running.BaseUrl);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => client.RegisterAsync(i % 2 == 0 ? "devika" : "Devika", "password " + i)));
+
+        Assert.Single(answers, a => a == AccountAnswers.Registered);
+        Assert.All(answers.Where(a => a != AccountAnswers.Registered), a => Assert.Equal(AccountAnswers.NameTaken, a));
+        var winner = Array.IndexOf(answers, AccountAnswers.Registered);
+        Assert.Equal("1", await client.LoginAsync("devika", "password " + winner));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Failed_logins_lock_the_name_for_every_instance_on_the_store_until_the_lock_runs_out(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        var time = new ManualTimeProvider();
+        await using var first = await RunningService.StartAsync(store, time);
+        await using var second = await RunningService.StartAsync(store, time);
+        using var one = new ServiceClient(first.BaseUrl);
+        using var other = new ServiceClient(second.BaseUrl);
+        Assert.Equal(AccountAnswers.Registered, await one.RegisterAsync("esha", "right one"));
+        Assert.Equal(AccountAnswers.Registered, await one.RegisterAsync("farid", "right too"));
+
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(AccountAnswers.LoginFailed, await (i % 2 == 0 ? one : other).LoginAsync("esha", "guess " + i));
+        }
+
+        Assert.Equal("1", await other.LoginAsync("esha", "right one")); // four failures cost nothing, and success forgets them
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(AccountAnswers.LoginFailed, await (i % 2 == 0 ? one : other).LoginAsync("ESHA", "guess " + i));
+        }
+
+        // The fifth failure in a row locks the name, on both instances, even for the right password.
+        Assert.Equal(AccountAnswers.Locked(2), await other.LoginAsync("esha", "right one"));
+        Assert.Equal(AccountAnswers.Locked(2), await one.LoginAsync("esha", "right one"));
+        Assert.Equal("1", await one.LoginAsync("farid", "right too"));
+
+        time.Advance(TimeSpan.FromSeconds(2.5));
+        Assert.Equal(AccountAnswers.LoginFailed, await one.LoginAsync("esha", "guess 6"));
+        Assert.Equal(AccountAnswers.Locked(4), await other.LoginAsync("esha", "right one")); // each further failure doubles the lock
+
+        time.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal("1", await other.LoginAsync("esha", "right one"));
+        Assert.Equal(AccountAnswers.LoginFailed, await other.LoginAsync("esha", "guess 7"));
+        Assert.Equal("1", await one.LoginAsync("esha", "right one"));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Accounts_outlive_a_restart_and_a_raised_work_factor_rehashes_at_the_next_login(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using (var before = await RunningService.StartAsync(store, iterations: 10_000))
+        {
+            using var client = new ServiceClient(before.BaseUrl);
+            Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("gita", "slow hash"));
+        }
+
+        var old = await store.PasswordHashOfAsync("gita");
+        await using var after = await RunningService.StartAsync(store, iterations: 30_000);
+        using var again = new ServiceClient(after.BaseUrl);
+        Assert.Equal(old, await store.PasswordHashOfAsync("gita")); // the second start migrated nothing away
+        Assert.Equal(AccountAnswers.NameTaken, await again.RegisterAsync("gita", "other"));
+        Assert.Equal(AccountAnswers.LoginFailed, await again.LoginAsync("gita", "wrong"));
+        Assert.Equal(old, await store.PasswordHashOfAsync("gita"));
+        Assert.Equal("1", await again.LoginAsync("gita", "slow hash"));
+
+        var raised = await store.PasswordHashOfAsync("gita");
+        Assert.True(PasswordHash.TryParse(raised, out var iterations, out _, out _));
+        Assert.Equal(30_000, iterations);
+        Assert.Equal("1", await again.LoginAsync("gita", "slow hash"));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task The_store_holds_no_password_text_only_salted_hashes_at_the_default_work_factor(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        await using var running = await RunningService.StartAsync(store, iterations: PasswordHash.DefaultIterations);
+        using var client = new ServiceClient(running.BaseUrl);
+        const string Password = "Tell-Tale-Password-77";
+        Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("hari", Password));
+        Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("indu", Password));
+        Assert.Equal("1", await client.LoginAsync("hari", Password));
+        Assert.Equal(AccountAnswers.LoginFailed, await client.LoginAsync("hari", Password + "x"));
+
+        var stored = await store.AllStoredTextAsync();
+        var encodings = new[] { Password, Convert.ToBase64String(Encoding.UTF8.GetBytes(Password)), Convert.ToHexString(Encoding.UTF8.GetBytes(Password)) };
+        Assert.All(stored, text => Assert.All(encodings, e => Assert.DoesNotContain(e, text, StringComparison.OrdinalIgnoreCase)));
+
+        var hari = await store.PasswordHashOfAsync("hari");
+        var indu = await store.PasswordHashOfAsync("indu");
+        Assert.StartsWith($"{PasswordHash.Scheme}${PasswordHash.DefaultIterations}$", hari);
+        Assert.NotEqual(hari, indu); // salted: one password, two hashes
+        Assert.True(PasswordHash.Verify(Password, hari));
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> BadRequests() => new()
+    {
+        { "form over the body limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
+        { "value over the form limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
+        { "too many fields", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
+        { "not a form", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
+        { "neither request's fields", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Requests_that_are_not_one_of_the_two_forms_are_refused_with_a_text(string what, HttpStatusCode status, string answer)
+    {
+        await using var store = await ServiceStore.CreateAsync(StoreKind.Sqlite, postgres);
+        await using var running = await RunningService.StartAsync(store);
+        using var client = new ServiceClient(running.BaseUrl);
+        HttpContent content = what switch
+        {
+            "form over the body limit" => Form(("newAccountUsername", "jai"), ("newAccountPassword", "p"), ("padding", new string('z', 3000)), ("more", new string('z', 3000)),
+                ("yet", new string('z', 3000)), ("still", new string('z', 3000)), ("last", new string('z', 4000)), ("end", new string('z', 1000))),
+            "value over the form limit" => Form(("newAccountUsername", "jai"), ("newAccountPassword", new string('p', 5000))),
+            "too many fields" => Form(Enumerable.Range(0, 9).Select(i => ("f" + i, "v")).Prepend(("loginUsername", "jai")).ToArray()),
+            "not a form" => new StringContent("""{"loginUsername":"jai","loginPassword":"p"}""", Encoding.UTF8, "application/json"),
+            _ => Form(("user", "jai"), ("password", "p")),
+        };
+
+        using (content)
+        {
+            Assert.Equal((status, answer), await client.SendAsync(content));
+        }
+
+        Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("jai", "still works"));
+    }
+
+    private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+}

@@ -1,0 +1,7 @@
+namespace Morvane.Accounts.Tests.Support;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Logging;
+using Morvane.LoginSystem;
+using Morvane.Tools.AccountService.Storage;
+
+namespace Morvane.Tools.AccountService;
+
+/// <summary>
+/// Registration and login: the rules for names and passwords, the hashing, and the slowing of
+/// repeated failed logins for one name. All state is in the store.
+/// </summary>
+public sealed class Accounts
+{
+    private readonly IAccountStore _store;
+    private readonly AccountOptions _options;
+    private readonly TimeProvider _time;
+    private readonly ILogger<Accounts> _log;
+
+    // Checked against when a name is unknown, so such a login costs as long as a wrong password.
+    private readonly string _decoyHash;
+
+    public Accounts(IAccountStore store, AccountOptions options, TimeProvider time, ILogger<Accounts> log)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _decoyHash = PasswordHash.Hash(Guid.NewGuid().ToString("N"), options.HashIterations);
+    }
+
+    public async Task<string> RegisterAsync(string name, string password, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(password);
+        if (Refusal(name, password) is { } refusal)
+        {
+            return refusal;
+        }
+
+        var record = new AccountRecord(AccountNames.Key(name), name, PasswordHash.Hash(password, _options.HashIterations), _time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (!await _store.TryCreateAsync(record, cancellationToken))
+        {
+            return AccountAnswers.NameTaken;
+        }
+
+        _log.LogInformation("Accounts: registered a new account.");
+        return AccountAnswers.Registered;
+    }
+
+    public async Task<string> LoginAsync(string name, string password, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(password);
+        if (name.Length == 0 || password.Length == 0 || name.Length > _options.MaximumNameLength || password.Length > _options.MaximumPasswordLength)
+        {
+            return AccountAnswers.LoginFailed;
+        }
+
+        var key = AccountNames.Key(name);
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var lockedUntil = await _store.LockedUntilAsync(key, cancellationToken);
+        if (lockedUntil > now)
+        {
+            // Not even checked: while locked, guessing learns nothing.
+            return AccountAnswers.Locked((lockedUntil - now + 999) / 1000);
+        }
+
+        var account = await _store.FindAsync(key, cancellationToken);
+        if (!PasswordHash.Verify(password, account?.PasswordHash ?? _decoyHash) || account is null)
+        {
+            await CountFailureAsync(key, now, cancellationToken);
+            return AccountAnswers.LoginFailed;
+        }
+
+        await _store.ClearFailuresAsync(key, cancellationToken);
+        if (PasswordHash.NeedsRehash(account.PasswordHash, _options.HashIterations))
+        {
+            // The work factor was raised since this hash was made: the password is at hand now.
+            await _store.UpdatePasswordHashAsync(key, PasswordHash.Hash(password, _options.HashIterations), cancellationToken);
+        }
+
+        return AccountAnswers.LoggedIn;
+    }
+
+    private string? Refusal(string name, string password) =>
+        AccountNames.Key(name).Length == 0 ? AccountAnswers.NameEmpty
+        : AccountNames.HasHiddenCharacters(name) ? AccountAnswers.NameHidden
+        : password.Length == 0 ? AccountAnswers.PasswordEmpty
+        : name.Length > _options.MaximumNameLength ? AccountAnswers.NameTooLong(_options.MaximumNameLength)
+        : password.Length > _options.MaximumPasswordLength ? AccountAnswers.PasswordTooLong(_options.MaximumPasswordLength)
+        : null;
+
+    private async Task CountFailureAsync(string key, long now, CancellationToken cancellationToken)
+    {
+        var failures = await _store.RecordFailureAsync(key, cancellationToken);
+        var beyond = failures - _options.LockAfterFailures;
+        if (beyond < 0)
+        {
+            return;
+        }
+
+        var seconds = Math.Min((long)_options.FirstLockSeconds << Math.Min(beyond, 30), _options.MaximumLockSeconds);
+        await _store.LockUntilAsync(key, now + (seconds * 1000), cancellationToken);
+        _log.LogWarning("Accounts: {Failures} failed logins in a row for one name; logins for it wait {Seconds} s.", failures, seconds);
+    }
+}

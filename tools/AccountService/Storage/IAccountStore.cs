@@ -1,0 +1,30 @@
+namespace Morvane.Tools.AccountService.Storage;
+
+/// <summary>
+/// Where accounts and failed-login counts live. Everything the service knows is here, never in
+/// the service's memory, so several instances on one database behave as one. Times are Unix
+/// milliseconds.
+/// </summary>
+public interface IAccountStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the tables; safe to run at every start, by several instances at once.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    /// <summary>Adds the account; false when an account with the same name key exists.</summary>
+    Task<bool> TryCreateAsync(AccountRecord account, CancellationToken cancellationToken);
+
+    Task<AccountRecord?> FindAsync(string nameKey, CancellationToken cancellationToken);
+
+    Task UpdatePasswordHashAsync(string nameKey, string passwordHash, CancellationToken cancellationToken);
+
+    /// <summary>Until when logins for the name are refused; 0 when they are not.</summary>
+    Task<long> LockedUntilAsync(string nameKey, CancellationToken cancellationToken);
+
+    /// <summary>Counts one more failed login for the name and answers the count since the last success.</summary>
+    Task<int> RecordFailureAsync(string nameKey, CancellationToken cancellationToken);
+
+    /// <summary>Refuses logins for the name until the given time (never shortens a longer lock).</summary>
+    Task LockUntilAsync(string nameKey, long untilUnixMs, CancellationToken cancellationToken);
+
+    Task ClearFailuresAsync(string nameKey, CancellationToken cancellationToken);
+}
