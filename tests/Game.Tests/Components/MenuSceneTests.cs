@@ -93,6 +93,20 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void The_account_button_opens_the_account_screens()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Account").Click();
+        host.Frames();
+
+        Button(host, "Open account").Click();
+        host.Frames(2);
+
+        Assert.Equal("Accounts", host.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
     public void Higher_quality_levels_see_further_and_draw_more_of_the_land()
     {
         using var host = new GameHost();
