@@ -179,6 +179,31 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task Instances_that_start_together_on_a_new_store_make_its_schema_once(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+
+        var instances = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => RunningService.StartAsync(store)));
+        try
+        {
+            using var first = new ServiceClient(instances[0].BaseUrl);
+            using var last = new ServiceClient(instances[^1].BaseUrl);
+            Assert.Equal(AccountAnswers.Registered, await first.RegisterAsync("kiran", "together"));
+            Assert.Equal("1", await last.LoginAsync("kiran", "together"));
+            Assert.Equal(["1"], await store.SchemaVersionsAsync());
+        }
+        finally
+        {
+            foreach (var instance in instances)
+            {
+                await instance.DisposeAsync();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public async Task The_store_holds_no_password_text_only_salted_hashes_at_the_default_work_factor(StoreKind kind)
     {
         await using var store = await ServiceStore.CreateAsync(kind, postgres);
