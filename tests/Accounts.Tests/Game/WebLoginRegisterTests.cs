@@ -173,7 +173,7 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
         Assert.Equal(2, errors.Length);
         Assert.All(errors, e => Assert.Contains("refused", e, StringComparison.OrdinalIgnoreCase));
         Assert.All(game.AllLogText, line => Assert.DoesNotContain(Password, line));
-        Assert.False(game.Engine.KeyValues.GetString("accountusername").Length > 0);
+        Assert.Equal(string.Empty, game.Engine.KeyValues.GetString("accountusername"));
     }
 
     private static (string, string)[] Fields(string body) =>
