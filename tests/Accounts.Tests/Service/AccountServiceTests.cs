@@ -1,7 +1,9 @@
 extern alias service;
-
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
 using service::Morvane.Tools.AccountService;
@@ -224,6 +226,35 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         Assert.StartsWith($"{PasswordHash.Scheme}${PasswordHash.DefaultIterations}$", hari);
         Assert.NotEqual(hari, indu); // salted: one password, two hashes
         Assert.True(PasswordHash.Verify(Password, hari));
+    }
+
+    [Fact]
+    public async Task Started_without_an_address_the_service_listens_on_loopback_only()
+    {
+        await using var store = await ServiceStore.CreateAsync(StoreKind.Sqlite, postgres);
+        var app = await AccountServiceHost.CreateAsync([store.Setting]);
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            Assert.Skip($"Port 5080 is taken here ({e.Message}); skipped.");
+        }
+
+        try
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            Assert.Equal([AccountServiceHost.DefaultUrl], addresses);
+            using var client = new ServiceClient(new Uri(AccountServiceHost.DefaultUrl + "/"));
+            Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("lata", "on loopback"));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     public static TheoryData<string, HttpStatusCode, string> BadRequests() => new()
