@@ -106,7 +106,7 @@ public static class LoaderSettings
         var fromCode = new QelConfigAPI();
         return StoredFields.Of(typeof(QelConfigAPI)).Values
             .Select(f => (f.Name, ValueKinds.Expected(f.FieldType), SecretSettings.Contains(f.Name) ? "(secret)"
-                : fromScene.TryGetProperty(f.Name, out var written) ? written.GetRawText() : DefaultText(f.GetValue(fromCode))))
+                : fromScene.TryGetProperty(f.Name, out var written) ? JsonSerializer.Serialize(written) : DefaultText(f.GetValue(fromCode))))
             .ToArray();
     }
 

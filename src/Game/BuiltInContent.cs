@@ -15,7 +15,8 @@ public static class BuiltInContent
 
     private static Assembly Assembly => typeof(BuiltInContent).Assembly;
 
-    public static IAssetSource AssetSource { get; } = new EmbeddedAssetSource(Assembly, ResourcePrefix);
+    /// <summary>The embedded files, then the sounds the game makes by code.</summary>
+    public static IAssetSource AssetSource { get; } = new CombinedAssetSource(new EmbeddedAssetSource(Assembly, ResourcePrefix), new Sounds.SoundAssetSource());
 
     /// <summary>The built-in scenes; a scene's data is read when the scene loads.</summary>
     public static IReadOnlyList<BuiltInScene> Scenes()
@@ -32,6 +33,11 @@ public static class BuiltInContent
             var path = $"scenes/{name}.scene.json";
             return new BuiltInScene(name, path, () => DataReader.ReadScene(ReadBytes(path), name));
         }).ToArray();
+    }
+
+    private sealed class CombinedAssetSource(params IAssetSource[] sources) : IAssetSource
+    {
+        public Stream? TryOpen(string path) => sources.Select(s => s.TryOpen(path)).FirstOrDefault(s => s is not null);
     }
 
     public static byte[] ReadBytes(string path)

@@ -17,9 +17,9 @@ public sealed class LoaderSettingsTests : IDisposable
     {
         var config = WriteConfig("""{ "BackendServer": "FromFile", "HttpConnectionTimeout": 1500 }""");
 
-        var fromFile = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--home", _home, "--config", config);
+        var fromFile = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--scene", "Loader", "--frames", "3", "--home", _home, "--config", config);
         var fromEnvironment = GameProcess.Run(false, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["MORVANE_LOADER_BackendServer"] = "FromEnvironment" },
-            "--headless", "--frames", "3", "--home", _home, "--config", config);
+            "--headless", "--scene", "Loader", "--frames", "3", "--home", _home, "--config", config);
 
         Assert.Equal(0, fromFile.ExitCode);
         Assert.Contains(UnknownHandlerLine + "FromFile>", fromFile.Output);
@@ -34,7 +34,7 @@ public sealed class LoaderSettingsTests : IDisposable
     [InlineData("""{ "BackendServer": """, "is not valid JSON")]
     public void A_bad_settings_file_is_refused_before_the_game_starts(string json, string expected)
     {
-        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--frames", "1", "--home", _home, "--config", WriteConfig(json));
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--scene", "Loader", "--frames", "1", "--home", _home, "--config", WriteConfig(json));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(expected, run.Errors);
@@ -53,7 +53,7 @@ public sealed class LoaderSettingsTests : IDisposable
         };
 
         // Past the company splash, so the whole start of the runtime has run with the account.
-        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--frames", "300", "--home", _home);
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--scene", "Loader", "--frames", "300", "--home", _home);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("Bootstrapper: Failure during the patching operation.", run.Output);
@@ -81,7 +81,7 @@ public sealed class LoaderSettingsTests : IDisposable
     {
         var config = WriteConfig($$"""{ "{{setting}}": {{value}} }""");
 
-        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--frames", "3", "--home", _home, "--config", config);
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), "--headless", "--scene", "Loader", "--frames", "3", "--home", _home, "--config", config);
 
         var log = File.ReadAllText(Path.Combine(_home, "logs", "morvane-rail.log"));
         if (expected is null)
@@ -127,7 +127,8 @@ public sealed class LoaderSettingsTests : IDisposable
         Assert.EndsWith("default: (secret)", listed[nameof(QelConfigAPI.FtpDownloadPassword)], StringComparison.Ordinal);
         // The built-in loader scene's values are the defaults a player meets.
         Assert.EndsWith("default: true", listed[nameof(QelConfigAPI.ShowCompanySplashScreen)], StringComparison.Ordinal);
-        Assert.EndsWith("default: empty", listed[nameof(QelConfigAPI.BackendServer)], StringComparison.Ordinal);
+        // The first of the loader scene's downloaders, HTTP, is the one a player meets unless a menu chose another.
+        Assert.EndsWith("default: \"Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler\"", listed[nameof(QelConfigAPI.BackendServer)], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public sealed class LoaderSettingsTests : IDisposable
         // The example's own server is not contacted: the environment names no registered backend.
         var environment = new Dictionary<string, string> { ["MORVANE_LOADER_BackendServer"] = "NoServerInThisTest" };
 
-        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--frames", "3", "--home", _home, "--config", path);
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--scene", "Loader", "--frames", "3", "--home", _home, "--config", path);
 
         Assert.Contains(backend, PatchesServerHandlerFactory.GetRegisteredHandlerTypes()!.Select(t => t.FullName));
         Assert.Equal(0, run.ExitCode);

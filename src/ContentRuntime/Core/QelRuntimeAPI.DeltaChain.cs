@@ -47,21 +47,9 @@ public sealed partial class QelRuntimeAPI
             for (var j = 0; j < deltaPatches.Count; j++)
             {
                 var patch = deltaPatches[j];
-                var patchSize = patch.Size;
-                Action<long, long, long> downloadProgress = (step, soFar, speed) =>
-                {
-                    counter += step;
-                    if (!RuntimeParameters.HeadlessLibraryMode && IsProgressScreenDue(soFar >= patchSize))
-                    {
-                        QelUi.SetProgress(ProgressFraction(counter, totalBytesToProcess));
-                        QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(soFar, patchSize));
-                        QelUi.SetDownloadingSpeedText(FormattingUtils.GetStreamCopyingSpeedFormattedText(speed));
-                    }
-                };
-
                 // The patch, the step's input and its output side by side (the input already is on disk).
                 EnsureDiskSpace(patch.FileName, inMemory ? 0 : patch.Size + patch.BundleSize);
-                deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, downloadProgress);
+                deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, TransferProgress(patch.Size));
                 if (!deltaPatchContainer.OperationSuccessful)
                 {
                     bundleToBePatchedSource.Stream.CloseIfPossible();
@@ -118,7 +106,6 @@ public sealed partial class QelRuntimeAPI
                 ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
                 EnsureDiskSpace(remoteBundleMeta.DiskName, remoteBundleMeta.Size);
                 patchedBundleContainer.Reset();
-                var bundleSize = remoteBundleMeta.Size;
                 var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
                 {
                     HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
@@ -126,16 +113,7 @@ public sealed partial class QelRuntimeAPI
                     SourceStream = patchedBundleContainer.Stream,
                     LocalStoragePath = bundleLocalPath,
                     HumanReadableFileName = remoteBundleMeta.HumanReadableName,
-                    WriteProgressHandler = (step, soFar, speed) =>
-                    {
-                        counter += step;
-                        if (!RuntimeParameters.HeadlessLibraryMode && IsProgressScreenDue(soFar >= bundleSize))
-                        {
-                            QelUi.SetProgress(ProgressFraction(counter, totalBytesToProcess));
-                            QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(soFar, bundleSize));
-                            QelUi.SetDownloadingSpeedText(FormattingUtils.GetStreamCopyingSpeedFormattedText(speed));
-                        }
-                    },
+                    WriteProgressHandler = TransferProgress(remoteBundleMeta.Size),
                     VerifyDigitalSignature = RuntimeParameters.UseDigitalSignedBundles,
                     PublicKey = PublicKeyText(),
                     ExpectedDigitalSignature = remoteBundleMeta.DigitalSignatureBase64,
@@ -175,6 +153,18 @@ public sealed partial class QelRuntimeAPI
         return counter;
 
         bool IsLocalBundle(StreamContainer container) => string.Equals(container.SourcePath, bundleLocalPath, StringComparison.Ordinal);
+
+        // Downloads and the final write add to the count, even headless; the screen follows.
+        Action<long, long, long> TransferProgress(long fileSize) => (step, soFar, speed) =>
+        {
+            counter += step;
+            if (!RuntimeParameters.HeadlessLibraryMode && IsProgressScreenDue(soFar >= fileSize))
+            {
+                QelUi.SetProgress(ProgressFraction(counter, totalBytesToProcess));
+                QelUi.SetCurrentFileProcessingText(FormattingUtils.GetTransferProgressFormattedText(soFar, fileSize));
+                QelUi.SetDownloadingSpeedText(FormattingUtils.GetStreamCopyingSpeedFormattedText(speed));
+            }
+        };
     }
 
     /// <summary>Fetches one delta patch into memory or into its ".tmpdelta" file. Patch files are not verified; the reconstructed bundle is.</summary>

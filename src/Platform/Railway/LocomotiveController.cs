@@ -13,8 +13,9 @@ namespace Morvane.Platform.Railway;
 /// is placed on the route, moved forward as far as needed for every wagon to stand on it;</item>
 /// <item>every fixed step: the driving controls (throttle and brake notches) move the train
 /// by <see cref="TrainDynamics"/>; at the route's end the train stops and stays;</item>
-/// <item>every late update: locomotive and wagons are placed where the motion has them, carried
-/// on by the time since the last fixed step so motion looks smooth between steps.</item>
+/// <item>every update: locomotive and wagons are placed where the motion has them, carried on
+/// by the time since the last fixed step so motion looks smooth between steps (cameras that
+/// follow the train move in the late update, after it).</item>
 /// </list>
 /// A test drives it with the engine's stepped clock: the fixed steps alone decide the motion.
 /// </summary>
@@ -118,6 +119,23 @@ public sealed class LocomotiveController : Component
 
     public void BrakeDown() => _dynamics.SetBrake(_dynamics.Brake - 1);
 
+    /// <summary>
+    /// Runs the motion ahead by whole fixed steps at once, exactly as that many fixed steps of the
+    /// engine would with the notches as they stand: a replay or a demonstration starts mid-drive
+    /// this way, the same on every machine whatever its frame rate.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        var steps = (int)Math.Round(seconds / Engine.Time.FixedDeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            FixedUpdate();
+        }
+
+        Place(0);
+    }
+
     protected override void Start()
     {
         _dynamics.MaxSpeedKmh = MaxSpeedKmh;
@@ -161,7 +179,7 @@ public sealed class LocomotiveController : Component
         }
     }
 
-    protected override void LateUpdate()
+    protected override void Update()
     {
         if (!Route.IsLive())
         {

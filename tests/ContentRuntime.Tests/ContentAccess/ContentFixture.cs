@@ -154,7 +154,7 @@ public sealed class ContentFixture : IDisposable
             T.Frames(1);
         }
 
-        Assert.True(condition(), "The condition did not hold. " + string.Join(" | ", Errors));
+        Assert.True(condition(), "The condition did not hold. " + string.Join(" | ", T.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message + " " + e.Exception)));
     }
 
     public IReadOnlyList<string> LoadedBundleNames => Engine.Bundles.LoadedBundles.Select(b => b.Name).ToArray();

@@ -60,9 +60,14 @@ internal sealed class LoaderScene : IDisposable
 
     private static SceneData WithoutConfiguration(SceneData data) => new(data.Objects.Select(Strip).ToArray());
 
+    // The game's downloader choice is left out too: it belongs to the game, whose code these
+    // tests do not load, and it would only switch on a configuration that is off here anyway.
+    private const string GameDownloaderChoice = "Morvane.Essentials.QEL_Button_Loader";
+
     private static ObjectData Strip(ObjectData o) => o with
     {
-        Components = o.Components.Select(c => c.Type == typeof(QelConfigAPI).FullName ? c with { Enabled = false } : c).ToArray(),
+        Components = o.Components.Where(c => c.Type != GameDownloaderChoice)
+            .Select(c => c.Type == typeof(QelConfigAPI).FullName ? c with { Enabled = false } : c).ToArray(),
         Children = o.Children.Select(Strip).ToArray(),
     };
 }

@@ -47,9 +47,10 @@ public sealed class LoaderSceneTests
         static JsonNode Read(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "content", "builtin", "scenes", name + ".scene.json")))!;
         var loader = Read("Loader")["objects"]![0]!;
         var demo = Read("LoaderDemo")["objects"]![0]!.DeepClone();
-        var config = demo["components"]!.AsArray().First(c => (string?)c!["type"] == "Vrt.Halvesta.Core.QelConfigAPI")!;
-        Assert.False((bool)config["enabled"]!);
-        config.AsObject().Remove("enabled");
+        // The demo's downloader choice is switched off, so none of its downloaders starts an update.
+        var chooser = demo["components"]!.AsArray().First(c => (string?)c!["type"] == "Morvane.Essentials.QEL_Button_Loader")!;
+        Assert.False((bool)chooser["enabled"]!);
+        chooser.AsObject().Remove("enabled");
 
         Assert.True(JsonNode.DeepEquals(loader, demo), "The demo scene's loader differs from the built-in loader scene.");
     }

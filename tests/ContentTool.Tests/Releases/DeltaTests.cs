@@ -105,6 +105,29 @@ public sealed class DeltaTests : IDisposable
     }
 
     [Fact]
+    public void The_current_release_must_be_a_build_not_a_release_with_chains()
+    {
+        var r1 = Delta(_builds[0], _builds[1], "r1");
+
+        var result = Tool.Run("delta", "--previous", _builds[0], "--current", r1, "--out", _content["r-wrong"], "--key", _content.PrivateKeyPath);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("already has patch chains", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_key_change_the_update_verifies_with_the_new_key_alone()
+    {
+        Tool.Ok("keygen", "--public-key", _content["new-key.xml"], "--private-key", _content["new-key.pem"]);
+
+        Tool.Ok("delta", "--previous", _builds[0], "--current", _builds[1], "--out", _content["r1"], "--key", _content["new-key.pem"]);
+
+        var withNewKey = Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content["new-key.xml"]);
+        Assert.True(withNewKey.ExitCode == 0, withNewKey.ToString());
+        Assert.Equal(1, Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content.PublicKeyPath).ExitCode);
+    }
+
+    [Fact]
     public void A_damaged_previous_release_is_refused_rather_than_chained_from()
     {
         var r1 = Delta(_builds[0], _builds[1], "r1");

@@ -58,6 +58,26 @@ public sealed class SourceErrorTests
             "bundle-list.json: line 1: "
         },
         {
+            "two assets make one entry",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["scenes/a.scene.json", { "Path": "b.txt", "Kind": "Scene", "Name": "scenes/a" }] } ] }""",
+            "bundle-list.json: bundle 'a': 'scenes/a.scene.json' and 'b.txt' both make the Scene 'scenes/a'."
+        },
+        {
+            "a scene that is not JSON",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["scenes/"] } ] }""",
+            "bundle-list.json: bundle 'a': asset 'scenes/broken.scene.json' is not JSON (line 2)."
+        },
+        {
+            "kind and name on a folder",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": [{ "Path": "scenes", "Kind": "Mesh" }] } ] }""",
+            "bundle-list.json: bundle 'a': Kind and Name go with a single file, not with the folder 'scenes'."
+        },
+        {
+            "an entry kind the format does not have",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": [{ "Path": "b.txt", "Kind": "Video" }] } ] }""",
+            "bundle-list.json: line 1: "
+        },
+        {
             "no bundles",
             """{ "Bundles": [] }""",
             "bundle-list.json: the list names no bundles."
@@ -71,6 +91,10 @@ public sealed class SourceErrorTests
         using var folder = new TempFolder();
         var source = Directory.CreateDirectory(folder["source"]).FullName;
         File.WriteAllText(Path.Combine(source, "a.bin"), "bundle bytes");
+        File.WriteAllText(Path.Combine(source, "b.txt"), "notes");
+        Directory.CreateDirectory(Path.Combine(source, "scenes"));
+        File.WriteAllText(Path.Combine(source, "scenes", "a.scene.json"), """{ "objects": [] }""");
+        File.WriteAllText(Path.Combine(source, "scenes", "broken.scene.json"), "{\n  \"objects\": [,\n}");
         File.WriteAllText(folder["outside.bin"], "not part of the source");
         File.WriteAllText(Path.Combine(source, "bundle-list.json"), list);
 

@@ -40,7 +40,7 @@ internal static class BuildCommand
             var (manifest, rows) = await console.WithProgressAsync(
                 "Building",
                 source.Bundles.Count,
-                progress => Task.FromResult(ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, null, progress)));
+                progress => Task.FromResult(ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, packs ? new BundlePacker(source.ListPath).Write : null, progress)));
 
             console.Table(
                 ["bundle", "name", "type", "size", "content hash"],

@@ -54,12 +54,6 @@ internal sealed class ToolCli
             return ToolException.UsageExitCode;
         }
 
-        if (parse.CommandResult.Command == root && parse.Action is null)
-        {
-            _error.WriteLine($"{Name}: name a command; see '{Name} --help'.");
-            return ToolException.UsageExitCode;
-        }
-
         return await parse.InvokeAsync(configuration, cancellationToken);
     }
 
@@ -101,6 +95,12 @@ internal sealed class ToolCli
                 _error.WriteLine(e);
             }
 
+            return ToolException.FailureExitCode;
+        }
+        catch (Exception e)
+        {
+            // Not a fault of the input but of the tool: the whole story, so it can be mended.
+            _error.WriteLine($"{Name}: unexpected failure: {e}");
             return ToolException.FailureExitCode;
         }
         finally

@@ -77,6 +77,11 @@ internal static class Publisher
             await using var content = open();
             await target.WriteFileAsync(location, content, cancellationToken);
         }
+        catch (OperationCanceledException e) when (locked)
+        {
+            // Stopping half-way is safe only because the locks stay; whoever stopped it must know.
+            throw Failure(target, location, "interrupted", e);
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             throw locked

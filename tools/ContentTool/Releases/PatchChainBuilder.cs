@@ -50,6 +50,12 @@ internal static class PatchChainBuilder
                 $"delta: the new release's time {current.Manifest.LastModifiedTime} is not later than the previous release's {previous.Manifest.LastModifiedTime}; devices would never take it. Build it with a later --release-time.");
         }
 
+        if (current.Bundles.Any(b => ReleaseFolder.HasChain(current.Manifest, b)))
+        {
+            // A release with chains holds bases, not the newest bundles a patch must lead to.
+            throw ToolException.Usage($"delta: {current.FolderPath} already has patch chains; --current takes a release as build wrote it.");
+        }
+
         foreach (var name in newBases)
         {
             if (!current.Bundles.Any(b => string.Equals(b.DiskName, name, StringComparison.Ordinal)))
@@ -63,9 +69,10 @@ internal static class PatchChainBuilder
         var entries = new List<BundleInfo>();
         var rows = new List<ChainRow>();
         using var chains = new ChainApplier();
-        foreach (var bundle in current.Bundles)
+        foreach (var built in current.Bundles)
         {
-            var name = bundle.DiskName!;
+            var name = built.DiskName!;
+            var bundle = Signed(current, built, signer);
             var before = previous.Bundles.FirstOrDefault(b => string.Equals(b.DiskName, name, StringComparison.Ordinal));
             var startOver = allNewBases || newBases.Contains(name);
             BundleInfo entry;
@@ -78,8 +85,9 @@ internal static class PatchChainBuilder
             }
             else if (string.Equals(before.ContentHash, bundle.ContentHash, StringComparison.Ordinal))
             {
-                entry = Normalised(previous, before);
+                entry = Normalised(previous, before, signer);
                 CopyBaseAndChain(previous, entry, output);
+                entry.DigitalSignatureBase64 = bundle.DigitalSignatureBase64;
 
                 // The content is the same; names, type and dependencies may still have changed.
                 entry.HumanReadableName = bundle.HumanReadableName;
@@ -89,7 +97,7 @@ internal static class PatchChainBuilder
             }
             else
             {
-                entry = await ExtendChainAsync(previous, Normalised(previous, before), current, bundle, output, currentTime, chains);
+                entry = await ExtendChainAsync(previous, Normalised(previous, before, signer), current, bundle, output, currentTime, chains);
                 outcome = BundleOutcome.Patched;
             }
 
@@ -172,11 +180,38 @@ internal static class PatchChainBuilder
     }
 
     /// <summary>
+    /// The new build's entry, checked against its file and signed with this release's key, so
+    /// one release never mixes signatures of two keys (after a key change, say).
+    /// </summary>
+    private static BundleInfo Signed(ReleaseFolder current, BundleInfo built, ReleaseSigner signer)
+    {
+        var name = built.DiskName!;
+        var path = current.BundlePath(name);
+        if (!File.Exists(path))
+        {
+            throw new ToolException($"delta: {current.FolderPath}: bundle '{name}': its file is missing.");
+        }
+
+        var digest = FileDigest.Of(path);
+        if (digest.Size != built.Size
+            || !string.Equals(digest.ContentHash, built.ContentHash, StringComparison.Ordinal)
+            || !string.Equals(digest.ChecksumBase64, built.ErrorDetectionChecksum, StringComparison.Ordinal))
+        {
+            throw new ToolException($"delta: {current.FolderPath}: bundle '{name}': its file does not match the manifest; build it again.");
+        }
+
+        var entry = built.DeepCopy();
+        entry.DigitalSignatureBase64 = signer.SignSha256(digest.Sha256);
+        return entry;
+    }
+
+    /// <summary>
     /// The previous entry with its base spelt out: an entry without a base (from a release that
     /// never used patches) is its own base. Its base file is checked before it is carried on, so a
-    /// damaged file never becomes the base devices patch from.
+    /// damaged file never becomes the base devices patch from, and the base is signed again with
+    /// this release's key.
     /// </summary>
-    private static BundleInfo Normalised(ReleaseFolder previous, BundleInfo before)
+    private static BundleInfo Normalised(ReleaseFolder previous, BundleInfo before, ReleaseSigner signer)
     {
         var entry = before.DeepCopy();
         var hasChain = ReleaseFolder.HasChain(previous.Manifest, before);
@@ -199,6 +234,7 @@ internal static class PatchChainBuilder
             throw new ToolException($"delta: {previous.FolderPath}: bundle '{name}': its file does not match the manifest; the previous release is damaged.");
         }
 
+        entry.PatchData.BaseBundleDigitalSignatureBase64 = signer.SignSha256(digest.Sha256);
         return entry;
     }
 

@@ -20,5 +20,5 @@ internal sealed class BundleListEntry
 
     public string? File { get; set; }
 
-    public string[]? Assets { get; set; }
+    public AssetReference[]? Assets { get; set; }
 }

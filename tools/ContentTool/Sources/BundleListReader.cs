@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Morvane.Platform.Bundles;
 using Morvane.Tools.ContentTool.Releases;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
@@ -74,14 +75,14 @@ internal static class BundleListReader
                 throw SourceException.For(display, name, "Type must be GameData or Plugin.");
             }
 
-            bundles.Add(ResolveFiles(display, root, entry, name));
+            bundles.Add(ResolveFiles(display, fullList, root, entry, name));
         }
 
         CheckDependencies(display, bundles, byName);
         return new BundleSource(fullList, root, list, bundles);
     }
 
-    private static SourceBundle ResolveFiles(string display, string root, BundleListEntry entry, string name)
+    private static SourceBundle ResolveFiles(string display, string listPath, string root, BundleListEntry entry, string name)
     {
         var hasFile = !string.IsNullOrEmpty(entry.File);
         var hasAssets = entry.Assets is { Length: > 0 };
@@ -103,28 +104,41 @@ internal static class BundleListReader
         }
 
         var assets = new SortedDictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var entries = new Dictionary<(BundleEntryKind, string), SourceAsset>();
         foreach (var reference in entry.Assets!)
         {
-            if (string.IsNullOrEmpty(reference))
+            if (string.IsNullOrEmpty(reference?.Path))
             {
                 throw SourceException.For(display, name, "lists an empty asset path.");
             }
 
-            var path = InsideSource(display, root, name, reference);
+            var path = InsideSource(display, root, name, reference.Path);
             if (File.Exists(path))
             {
-                AddAsset(assets, root, path);
+                AddAsset(display, name, assets, entries, root, path, reference.Kind, reference.Name);
             }
             else if (Directory.Exists(path))
             {
+                if (reference.Kind is not null || reference.Name is not null)
+                {
+                    throw SourceException.For(display, name, $"Kind and Name go with a single file, not with the folder '{reference.Path}'.");
+                }
+
                 foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories))
                 {
-                    AddAsset(assets, root, file);
+                    // A folder takes what its owner put there, not the list itself nor the hidden
+                    // files editors and file browsers leave behind, which differ between machines.
+                    if (string.Equals(file, listPath, StringComparison.Ordinal) || Path.GetFileName(file).StartsWith('.'))
+                    {
+                        continue;
+                    }
+
+                    AddAsset(display, name, assets, entries, root, file, null, null);
                 }
             }
             else
             {
-                throw SourceException.For(display, name, $"asset '{reference}' does not exist.");
+                throw SourceException.For(display, name, $"asset '{reference.Path}' does not exist.");
             }
         }
 
@@ -136,10 +150,45 @@ internal static class BundleListReader
         return new SourceBundle(entry, name, humanName, null, [.. assets.Values]);
     }
 
-    private static void AddAsset(SortedDictionary<string, SourceAsset> assets, string root, string path)
+    private static void AddAsset(
+        string display,
+        string bundle,
+        SortedDictionary<string, SourceAsset> assets,
+        Dictionary<(BundleEntryKind, string), SourceAsset> entries,
+        string root,
+        string path,
+        BundleEntryKind? kind,
+        string? entryName)
     {
         var relative = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
-        assets[relative] = new SourceAsset(path, relative);
+        if (assets.ContainsKey(relative))
+        {
+            // Listed twice, for example on its own and within its folder: one entry.
+            return;
+        }
+
+        var (inferredKind, inferredName) = AssetKinds.Of(relative);
+        var asset = new SourceAsset(path, relative, kind ?? inferredKind, entryName ?? inferredName);
+        if (entries.TryGetValue((asset.Kind, asset.Name), out var other))
+        {
+            throw SourceException.For(display, bundle, $"'{other.SourceName}' and '{relative}' both make the {asset.Kind} '{asset.Name}'.");
+        }
+
+        if (AssetKinds.IsJson(asset.Kind))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            }
+            catch (JsonException e)
+            {
+                var where = e.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
+                throw SourceException.For(display, bundle, $"asset '{relative}' is not JSON{where}.");
+            }
+        }
+
+        assets[relative] = asset;
+        entries[(asset.Kind, asset.Name)] = asset;
     }
 
     /// <summary>A path of the list, refused when it is absolute or leads out of the source folder through "..".</summary>

@@ -64,7 +64,10 @@ public sealed class LevelDataLoader : NimbraPluginBase
     public void LoadMainMenu() => LoadLevelData(MainMenuLevelConfig);
 
     /// <summary>Starts loading the level and returns at once; an error ends the load and is reported as unhandled.</summary>
-    public void LoadLevelData(LevelData? newLevelData) => Morvane.Platform.Engine.Current.Start(() => LoadLevelDataAsync(newLevelData));
+    public void LoadLevelData(LevelData? newLevelData) => LevelLoading = Morvane.Platform.Engine.Current.Start(() => LoadLevelDataAsync(newLevelData));
+
+    /// <summary>The level load started last; callers never wait on it, the screens and the scene-loaded event tell them.</summary>
+    internal Task? LevelLoading { get; private set; }
 
     private async Task LoadLevelDataAsync(LevelData? newLevelData)
     {

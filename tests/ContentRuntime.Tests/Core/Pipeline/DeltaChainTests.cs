@@ -161,4 +161,50 @@ public sealed class DeltaChainTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(["bundles.json", "plain.bundle", "route.bundle"], device.FileNames());
         Assert.False(File.Exists(Path.Combine(device.DataDir, "..", "escape.tmpdelta")));
     }
+
+    [Theory]
+    [InlineData("checksum", 0f)]
+    [InlineData("signature", 10f)]
+    public void A_rebuilt_bundle_that_does_not_verify_never_replaces_the_local_file(string wrong, float inMemoryMiB)
+    {
+        var (content, device, _) = Publish(s_versions, inMemoryMiB, c =>
+        {
+            var route = c.Manifest.Bundles![0];
+            if (wrong == "checksum")
+            {
+                route.ErrorDetectionChecksum = Storage.TestKeys.Checksum([1]);
+            }
+            else
+            {
+                route.DigitalSignatureBase64 = Storage.TestKeys.Sign([1]);
+            }
+        });
+        using var _d = device;
+        HoldVersion(device, content, s_versions, 1);
+
+        var response = device.Update();
+
+        Assert.Equal(new RuntimePatcherResponse(false, true), response);
+        Assert.Equal(["QEL Runtime Core: Failure in the last step of the delta patching process. Final bundle could not be reconstructed"], device.Reported());
+        Assert.Equal(s_versions[1], device.Read("route.bundle"));
+        Assert.Equal(["bundles.json", "plain.bundle", "route.bundle"], device.FileNames());
+    }
+
+    [Fact]
+    public void A_patch_step_that_cannot_fit_beside_the_old_bundle_stops_before_downloading_the_patch()
+    {
+        var (content, device, site) = Publish(s_versions, 0f);
+        using var _d = device;
+        using var seams = new PipelineSeams();
+        HoldVersion(device, content, s_versions, 2);
+        var patch = content.Manifest.Bundles![0].PatchData!.DeltaPatches![2];
+        seams.FreeDiskSpace(patch.BundleSize);
+
+        var response = device.Update();
+
+        Assert.Equal(new RuntimePatcherResponse(false, true), response);
+        Assert.Equal($"QEL Runtime Core: Not enough free disk space for <route.bundle.p3>: {patch.Size + patch.BundleSize} bytes needed, {patch.BundleSize} bytes free.", Assert.Single(device.Reported()));
+        Assert.DoesNotContain(server.Requests("/" + Path.GetFileName(site) + "/"), r => r.Path.EndsWith("route.bundle.p3", StringComparison.Ordinal));
+        Assert.Equal(s_versions[2], device.Read("route.bundle"));
+    }
 }

@@ -26,8 +26,10 @@ public sealed class UpdateBackendTests(ContentServerFixture web, FtpContentServe
         return content;
     }
 
-    [Fact]
-    public void An_update_over_ftp_downloads_from_the_platform_folder_and_applies_its_delta_patches()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a killed run left part of a bundle: the restart command continues it
+    public void An_update_over_ftp_downloads_from_the_platform_folder_and_applies_its_delta_patches(bool keptPart)
     {
         ServerAvailability.Require(ftp.MissingReason);
         var content = Content();
@@ -49,9 +51,14 @@ public sealed class UpdateBackendTests(ContentServerFixture web, FtpContentServe
             PublicKeyDataFile = parameters.PublicKeyDataFile,
             InMemoryPatchingBundleSizeThreshold = 0f,
         });
+        if (keptPart)
+        {
+            File.WriteAllBytes(Path.Combine(device.DataDir, "world.bundle.tmp"), content.Final["world.bundle"][..50_000]);
+        }
 
         Assert.Equal(new RuntimePatcherResponse(true, true), device.Update());
         device.AssertUpToDateWith(content);
+        Assert.Equal(keptPart, device.T.Lines(Morvane.Platform.Logging.LogLevel.Info).Contains("QEL Runtime Core: Resuming bundle <world.bundle> after the 50000 bytes kept from an interrupted download."));
     }
 
     [Fact]

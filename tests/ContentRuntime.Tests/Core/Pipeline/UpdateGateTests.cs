@@ -187,4 +187,47 @@ public sealed class UpdateGateTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(old.Final["trains.bundle"], device.Read("trains.bundle"));
         Assert.False(File.Exists(Path.Combine(device.DataDir, "trains.bundle.tmp")));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_backend_set_up_a_headless_update_raises_and_an_interactive_one_quits(bool headless)
+    {
+        using var device = new Device();
+        var parameters = Device.Parameters(string.Empty, headless);
+        device.Create(parameters);
+
+        if (headless)
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => device.Update());
+            Assert.Equal("QEL Runtime Core: The selected patching module backend is not properly setup. The game can not run.", error.Message);
+            Assert.False(device.T.Engine.Application.QuitRequested);
+        }
+        else
+        {
+            Assert.Equal(new RuntimePatcherResponse(false, false), device.Update());
+            Assert.True(device.T.Engine.Application.QuitRequested);
+        }
+
+        Assert.Empty(device.FailedEvents);
+        Assert.Empty(device.FileNames());
+    }
+
+    [Fact]
+    public void A_server_sending_more_than_the_manifest_says_is_cut_off_and_counted_as_a_failed_download()
+    {
+        var content = Content();
+        var (folder, address) = Serve(content);
+        File.AppendAllText(Path.Combine(folder, "Android_trains.bundle"), new string('x', 1 << 20));
+        using var device = new Device();
+        device.Install(OldContent());
+        device.Create(Device.Parameters(address));
+
+        var response = device.Update();
+
+        Assert.Equal(new RuntimePatcherResponse(false, true), response);
+        Assert.Equal(3, device.Errors.Count(e => e == "FileStreamHandler: The file <trains> goes on past its expected size of 30000 bytes. Not written."));
+        Assert.Equal(["QEL Runtime Core: Gave up after 2 attempts. Failed to download asset bundle <TRAINS.BUNDLE>"], device.Reported());
+        Assert.False(File.Exists(Path.Combine(device.DataDir, "trains.bundle.tmp")));
+    }
 }

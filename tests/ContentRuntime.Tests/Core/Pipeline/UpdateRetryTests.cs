@@ -128,4 +128,37 @@ public sealed class UpdateRetryTests(ContentServerFixture server) : IClassFixtur
         Assert.Empty(device.FailedEvents);
         Assert.Equal(["a.bundle", "bundles.json"], device.FileNames());
     }
+
+    [Fact]
+    public async Task The_progress_screen_fills_to_100_percent_and_never_shows_more_or_not_a_number_even_when_a_download_is_fetched_again()
+    {
+        using var s = new LoaderScene();
+        var (_, device, handler, scope) = Start(new Device(s.T), headless: false);
+        using var _ = device;
+        using var _s = scope;
+        handler.DamagedDownloads["b.bundle"] = 1;
+        var shown = new List<(float Fill, string Text)>();
+
+        var update = s.T.Engine.Start(() => device.Runtime!.CheckForAndApplyUpdatesAsync());
+        s.T.Run(async () =>
+        {
+            while (!update.IsCompleted)
+            {
+                await s.T.Engine.Scheduler.NextFrame();
+                shown.Add((s.Ui.LoadingBar!.FillAmount, s.Ui.LoadingProgress!.Text ?? string.Empty));
+            }
+
+            // The last screen update lands on the frame after the update's last report.
+            await s.T.Engine.Scheduler.NextFrame();
+            await s.T.Engine.Scheduler.NextFrame();
+            shown.Add((s.Ui.LoadingBar!.FillAmount, s.Ui.LoadingProgress!.Text ?? string.Empty));
+            return true;
+        }, maxFrames: 0);
+
+        Assert.Equal(new RuntimePatcherResponse(true, true), await update);
+        Assert.All(shown, f => Assert.InRange(f.Fill, 0f, 1f));
+        Assert.DoesNotContain(shown, f => f.Text.Contains("NaN", StringComparison.Ordinal));
+        Assert.All(shown.Where(f => f.Text.EndsWith(" %", StringComparison.Ordinal)), f => Assert.InRange(int.Parse(f.Text[..^2], System.Globalization.CultureInfo.InvariantCulture), 0, 100));
+        Assert.Equal((1f, "100 %"), shown[^1]);
+    }
 }
