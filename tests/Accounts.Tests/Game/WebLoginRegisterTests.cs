@@ -86,6 +86,18 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
         Assert.Equal("bela", later.Engine.KeyValues.GetString("accountusername"));
     }
 
+    [Fact]
+    public void The_back_button_returns_to_the_start_menu()
+    {
+        using var home = new TempHome();
+        using var game = new GameHost(home.Path, "http://127.0.0.1:9/");
+
+        game.Click("BackButton");
+
+        Assert.Equal("MainMenu", game.ActiveScene);
+        Assert.Null(game.Engine.FindObjectOfType<WebLoginRegister>());
+    }
+
     public static TheoryData<int, string> AnswersThatAreNotSuccess() => new()
     {
         { 200, "1 " },
