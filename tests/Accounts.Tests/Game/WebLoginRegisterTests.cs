@@ -13,10 +13,12 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
 {
     private const string Password = "Ghat-Section-Pass 9";
 
-    [Fact]
-    public async Task A_new_player_registers_logs_in_and_the_login_and_logout_survive_restarts()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_new_player_registers_logs_in_and_the_login_and_logout_survive_restarts(StoreKind kind)
     {
-        await using var store = await ServiceStore.CreateAsync(StoreKind.Sqlite, postgres);
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
         await using var running = await RunningService.StartAsync(store);
         using var home = new TempHome();
         var url = running.BaseUrl.ToString();
