@@ -18,7 +18,8 @@ public static class RouteScene
     /// <summary>Objects of the scene whose text is one of the localization plugin's texts, by the plugin's field name.</summary>
     public static readonly IReadOnlyDictionary<string, string> LocalizedLabels = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["Back to menu label"] = nameof(NimbraLocalization.BackToMenuButton),
+        // Only labels shown when the level loads: a hidden one wakes after the level's announcement and keeps its own text.
+        ["Route name"] = nameof(NimbraLocalization.BundledSceneButton),
     };
 
     public static byte[] Derive(byte[] builtInScene, IReadOnlyList<SceneChange> changes, string soundsBundle)
