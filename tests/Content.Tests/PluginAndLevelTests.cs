@@ -39,6 +39,7 @@ public sealed class PluginAndLevelTests(BuiltReleases releases)
                     BundlesManifestFileName = ContentReleases.ManifestName,
                     PluginEntryPointName = SourceStager.PluginEntryPointName,
                     UseDigitalSignedBundles = true,
+                    PublicKeyDataFile = Morvane.Platform.Assets.TextAsset.FromText("public-key", releases.PublicKeyXml),
                 });
 
                 // Without a patch server (this test installs the release itself) the runtime logs that it has no backend.
