@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Morvane.Desktop.EmbeddedContent;
 using Morvane.Desktop.Raylib;
 using Morvane.Platform;
 using Morvane.Platform.Assets;
@@ -26,6 +27,10 @@ public static class Program
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Keep downloaded content in this folder." };
         var config = new Option<FileInfo?>("--config") { Description = "A JSON file of loader settings keyed by their field names, overriding the built-in ones." };
         var scene = new Option<string?>("--scene") { Description = "Start in the built-in scene with this name instead of the first one." };
+        var contentRelease = new Option<DirectoryInfo?>("--content-release")
+        {
+            Description = "Serve this published content folder to the loader from inside the game, in place of any configured server (" + EmbeddedContentSetup.ReleaseVariable + " does the same when no server is configured).",
+        };
         var listSettings = new Option<bool>("--list-settings")
         {
             Description = "Print every loader setting (for --config and " + LoaderSettings.EnvironmentPrefix + "<name>) with its kind and default, then quit.",
@@ -33,7 +38,7 @@ public static class Program
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene, listSettings,
+            headless, frames, screenshot, home, dataDir, config, scene, contentRelease, listSettings,
         };
 
         root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
@@ -43,7 +48,8 @@ public static class Program
             parse.GetValue(home)?.FullName,
             parse.GetValue(dataDir)?.FullName,
             parse.GetValue(config)?.FullName,
-            parse.GetValue(scene))));
+            parse.GetValue(scene),
+            parse.GetValue(contentRelease)?.FullName)));
 
         return root.Parse(args).Invoke();
     }
@@ -83,16 +89,22 @@ public static class Program
         var log = new EngineLog(new TextWriterLogSink(Console.Out, ownsWriter: false), fileSink);
 
         Morvane.Platform.Data.FieldOverrides overrides;
+        EmbeddedContentServer? embeddedContent;
         try
         {
-            overrides = LoaderSettings.Read(options.ConfigFile, Environment.GetEnvironmentVariables());
-            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, Environment.GetEnvironmentVariables());
+            var environment = Environment.GetEnvironmentVariables();
+            overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("morvane-rail: " + e.Message);
             return 2;
         }
+
+        // Stopped after the engine, which is disposed first: the loader may still be reading from it.
+        using var servedContent = embeddedContent;
 
         IGraphicsDevice graphics;
         RaylibGraphics? window = null;
@@ -181,5 +193,6 @@ public static class Program
         string? Home,
         string? DataDir,
         string? ConfigFile,
-        string? Scene);
+        string? Scene,
+        string? ContentRelease);
 }
