@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Morvane.Accounts.Tests.Support;
+using Morvane.LoginSystem;
 using Morvane.Tools.AccountService;
 
 // Logins under load: the account service in this process on loopback, first with its SQLite
@@ -12,7 +13,8 @@ using Morvane.Tools.AccountService;
 // pairs. Each run registers one account per client, then every client logs in over its own
 // connection as fast as answers come, until all logins are done; every answer must be "1",
 // and afterwards every account must still log in. Prints requests a second and latencies per
-// run, and per pair the ratio of the two stores' rates.
+// run, and per pair the ratios of the two stores' rates to each other and to the same number
+// of password checks made with no service around them (the ceiling the work factor sets).
 // Usage: bench/Accounts/run.sh [--logins 1000] [--clients 50] [--pairs 3] [--iterations 600000]
 var logins = Option("--logins", 1000);
 var clients = Option("--clients", 50);
@@ -39,13 +41,17 @@ await using (var postgres = PostgresServer.MissingReason() is null ? await Postg
         var sqliteFolder = Directory.CreateTempSubdirectory("morvane-accounts-bench-").FullName;
         try
         {
+            var ceiling = await HashingOnlyAsync(pair);
             var sqlite = await RunAsync(pair, "SQLite", "--Accounts:DataFolder=" + sqliteFolder);
+            var line = $"pair {pair}: SQLite / hashing alone = {sqlite / ceiling:F2}";
             if (postgres is not null)
             {
                 var database = await postgres.CreateDatabaseAsync();
                 var pg = await RunAsync(pair, "PostgreSQL", "--Accounts:PostgreSql=" + postgres.ConnectionString(database));
-                Console.WriteLine($"pair {pair}: SQLite / PostgreSQL requests a second = {sqlite / pg:F2}");
+                line += $", PostgreSQL / hashing alone = {pg / ceiling:F2}, SQLite / PostgreSQL = {sqlite / pg:F2}";
             }
+
+            Console.WriteLine(line);
         }
         finally
         {
@@ -116,6 +122,24 @@ async Task<double> RunAsync(int pair, string storeName, string storeSetting)
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+// The ceiling: the same number of password checks, as many at once, with no service around them.
+async Task<double> HashingOnlyAsync(int pair)
+{
+    var hash = PasswordHash.Hash("bench password", iterations);
+    var left = logins;
+    var watch = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(() =>
+    {
+        while (Interlocked.Decrement(ref left) >= 0)
+        {
+            PasswordHash.Verify("bench password", hash);
+        }
+    })));
+    var rate = logins / watch.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{pair,4}  {"hashing",-10}  {logins,6}  {"-",6}  {"-",4}  {rate,6:F1}"));
+    return rate;
 }
 
 static async Task<(bool Ok, string Text)> PostAsync(HttpClient http, string nameField, string name, string passwordField, string password)

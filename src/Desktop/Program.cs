@@ -27,6 +27,12 @@ public static class Program
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Keep downloaded content in this folder." };
         var config = new Option<FileInfo?>("--config") { Description = "A JSON file of loader settings keyed by their field names, overriding the built-in ones." };
         var scene = new Option<string?>("--scene") { Description = "Start in the built-in scene with this name instead of the first one." };
+        var maxFps = new Option<int>("--max-fps")
+        {
+            Description = "Frames a second at most; 0 runs uncapped and prints frame times at the end (for measuring).",
+            DefaultValueFactory = _ => 60,
+        };
+        var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality level (0 low, the default; 1 medium; 2 high, with smoothed edges)." };
         var contentRelease = new Option<DirectoryInfo?>("--content-release")
         {
             Description = "Serve this published content folder to the loader from inside the game, in place of any configured server (" + EmbeddedContentSetup.ReleaseVariable + " does the same when no server is configured).",
@@ -38,7 +44,7 @@ public static class Program
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene, contentRelease, listSettings,
+            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, contentRelease, listSettings,
         };
 
         root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
@@ -49,6 +55,8 @@ public static class Program
             parse.GetValue(dataDir)?.FullName,
             parse.GetValue(config)?.FullName,
             parse.GetValue(scene),
+            parse.GetValue(maxFps),
+            parse.GetValue(quality),
             parse.GetValue(contentRelease)?.FullName)));
 
         return root.Parse(args).Invoke();
@@ -74,6 +82,18 @@ public static class Program
         if (options.Frames is < 1)
         {
             Console.Error.WriteLine("morvane-rail: --frames must be at least 1.");
+            return 2;
+        }
+
+        if (options.MaxFps < 0)
+        {
+            Console.Error.WriteLine("morvane-rail: --max-fps must be 0 (uncapped) or more.");
+            return 2;
+        }
+
+        if (options.Quality is < 0 or > 2)
+        {
+            Console.Error.WriteLine("morvane-rail: --quality must be 0, 1 or 2.");
             return 2;
         }
 
@@ -116,7 +136,9 @@ public static class Program
         {
             try
             {
-                graphics = window = new RaylibGraphics(WindowWidth, WindowHeight, "Morvane Rail");
+                // Smoothed edges cost the software renderer more than twice the frame: only the high
+                // level asks for them, and the window can take them only when it opens.
+                graphics = window = new RaylibGraphics(WindowWidth, WindowHeight, "Morvane Rail", msaa: options.Quality >= 2);
             }
             catch (InvalidOperationException e)
             {
@@ -137,6 +159,11 @@ public static class Program
             FieldOverrides = overrides,
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
         });
+
+        if (options.Quality is { } level)
+        {
+            engine.Application.QualityLevel = level;
+        }
 
         log.Info($"Morvane Rail {engine.Application.Version} on {engine.Application.Platform}; content in {paths.PersistentDataPath}, saved keys in {paths.PreferencesFile}, log in {paths.LogFile}");
         try
@@ -161,7 +188,11 @@ public static class Program
             window!.RequestScreenshot(file, count);
         }
 
-        engine.Run(maxFrames: options.Frames);
+        engine.Run(maxFrames: options.Frames, targetFrameSeconds: options.MaxFps == 0 ? 0 : 1.0 / options.MaxFps);
+        if (window is not null && options.MaxFps == 0)
+        {
+            log.Info(window.Frames.Summary());
+        }
         if (options.Screenshot is { } shot)
         {
             if (options.Frames is null)
@@ -194,5 +225,7 @@ public static class Program
         string? DataDir,
         string? ConfigFile,
         string? Scene,
+        int MaxFps,
+        int? Quality,
         string? ContentRelease);
 }

@@ -62,7 +62,17 @@ public static class AccountServiceHost
             PostgresAccountStore postgres => postgres.Description,
             _ => store.GetType().Name,
         });
-        await store.MigrateAsync(CancellationToken.None);
+        try
+        {
+            await store.MigrateAsync(CancellationToken.None);
+        }
+        catch
+        {
+            // A store that cannot be reached or upgraded leaves no half-built service behind.
+            await app.DisposeAsync();
+            throw;
+        }
+
         app.MapPost("/", Answer);
         return app;
     }

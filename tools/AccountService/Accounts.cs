@@ -57,7 +57,7 @@ public sealed class Accounts
 
         var key = AccountNames.Key(name);
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        var lockedUntil = await _store.LockedUntilAsync(key, cancellationToken);
+        var (failures, lockedUntil) = await _store.FailuresAsync(key, cancellationToken);
         if (lockedUntil > now)
         {
             // Not even checked: while locked, guessing learns nothing.
@@ -71,7 +71,12 @@ public sealed class Accounts
             return AccountAnswers.LoginFailed;
         }
 
-        await _store.ClearFailuresAsync(key, cancellationToken);
+        if (failures > 0)
+        {
+            // Only then: a login that succeeds at once writes nothing, so logins do not queue for the database's write lock.
+            await _store.ClearFailuresAsync(key, cancellationToken);
+        }
+
         if (PasswordHash.NeedsRehash(account.PasswordHash, _options.HashIterations))
         {
             // The work factor was raised since this hash was made: the password is at hand now.

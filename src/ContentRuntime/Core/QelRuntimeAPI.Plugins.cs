@@ -1,5 +1,7 @@
+using System.Text;
 using Morvane.Platform;
 using Morvane.Platform.Scenes;
+using Vrt.Halvesta.Core.Cryptography;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
@@ -75,7 +77,7 @@ public sealed partial class QelRuntimeAPI
                     QelUi.SetProgressText("Loading " + bundleInfo.HumanReadableName + " plugin...");
                 }
 
-                var record = await _assetBundleRepository.LoadAssetBundleAndDependenciesAsync(diskName, RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), p =>
+                var record = !IsPluginBundleAuthentic(bundleInfo) ? null : await _assetBundleRepository.LoadAssetBundleAndDependenciesAsync(diskName, RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), p =>
                 {
                     if (!headless)
                     {
@@ -177,6 +179,43 @@ public sealed partial class QelRuntimeAPI
 
         await ModalUi.ShowSimpleAwaitableAlertAsync("Some core QEL modules could not be loaded. The game can not run.", "Quit", AlertType.Error);
         QuitGame();
+        return false;
+    }
+
+    /// <summary>
+    /// With signed content, a plugin bundle is checked against its signature again before
+    /// anything comes out of it: it was verified when it was stored, but a file in the data
+    /// folder can change after that, and a plugin bundle may carry code. Plugin bundles are
+    /// small, so hashing one here costs little.
+    /// </summary>
+    private bool IsPluginBundleAuthentic(BundleInfo bundle)
+    {
+        if (!RuntimeParameters.UseDigitalSignedBundles || !LocalStoragePaths.TryResolve(bundle.DiskName, out var path) || !File.Exists(path))
+        {
+            // Unsigned content has nothing to check; a refused name or a missing file fails in the load that follows.
+            return true;
+        }
+
+        byte[] digest;
+        using (var file = File.OpenRead(path))
+        using (var hash = DigitalSigning.GetCryptographicHashAlgorithm())
+        {
+            var buffer = new byte[81920];
+            int read;
+            while ((read = file.Read(buffer)) > 0)
+            {
+                hash.AppendData(buffer.AsSpan(0, read));
+            }
+
+            digest = hash.GetHashAndReset();
+        }
+
+        if (DigitalSigning.IsDataAuthentic(digest, Encoding.UTF8.GetBytes(bundle.DigitalSignatureBase64 ?? string.Empty), PublicKeyText(), isRawData: false))
+        {
+            return true;
+        }
+
+        VrtLogger.LogMessage("QEL Runtime Core: The plugin bundle <" + bundle.DiskName + "> does not match its signature and is not loaded.", VrtLogger.LogSeverity.Error);
         return false;
     }
 

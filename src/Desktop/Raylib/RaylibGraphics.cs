@@ -18,7 +18,7 @@ namespace Morvane.Desktop.Raylib;
 /// <see cref="RaylibInput"/>, at the start of the next frame. Frame pacing is the engine's:
 /// the library's own frame limiter is off, so the time between frames can serve posted work.
 /// </summary>
-public sealed class RaylibGraphics : IGraphicsDevice
+public sealed partial class RaylibGraphics : IGraphicsDevice
 {
     private const float FontBakeSize = 48f;
     // Every texture on the GPU, by its id. A texture whose picture nothing references any more
@@ -75,10 +75,13 @@ public sealed class RaylibGraphics : IGraphicsDevice
 
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
+    /// <summary>How long presented frames took, for the measurements of an uncapped run.</summary>
+    public FrameTimer Frames { get; } = new();
+
     /// <summary>The system font file in use, or null for the library's built-in font.</summary>
     public string? FontPath { get; private set; }
 
-    public void BeginFrame(Morvane.Platform.Rendering.Color clearColor)
+    private void RunBeginFrame(Morvane.Platform.Rendering.Color clearColor)
     {
         while (_collected.TryDequeue(out var id))
         {
@@ -92,7 +95,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.ClearBackground(ToRl(clearColor));
     }
 
-    public void Begin3D(CameraView view)
+    private void RunBegin3D(CameraView view)
     {
         _view = view;
         if (_hasLitShader)
@@ -105,12 +108,12 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.BeginMode3D(camera);
     }
 
-    public void End3D() => Raylib_cs.Raylib.EndMode3D();
+    private static void RunEnd3D() => Raylib_cs.Raylib.EndMode3D();
 
-    public void DrawSkyGradient(Morvane.Platform.Rendering.Color top, Morvane.Platform.Rendering.Color horizon) =>
+    private void RunSkyGradient(Morvane.Platform.Rendering.Color top, Morvane.Platform.Rendering.Color horizon) =>
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, Width, Height, ToRl(top), ToRl(horizon));
 
-    public unsafe void SetLighting(SceneLighting lighting)
+    private unsafe void RunSetLighting(SceneLighting lighting)
     {
         _fogEnd = lighting.FogEnd;
         if (!_hasLitShader)
@@ -128,7 +131,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.SetShaderValue(_litShader, _qualityLoc, &quality, ShaderUniformDataType.Int);
     }
 
-    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Morvane.Platform.Rendering.Color tint)
+    private unsafe void RunDrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Morvane.Platform.Rendering.Color tint)
     {
         if (mesh.Positions.Length == 0 || !IsVisible(mesh, transform))
         {
@@ -142,7 +145,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.DrawMesh(handle, _litMaterial, Matrix4x4.Transpose(transform));
     }
 
-    public void DrawCube(Matrix4x4 transform, Vector3 size, Morvane.Platform.Rendering.Color color)
+    private static void RunDrawCube(Matrix4x4 transform, Vector3 size, Morvane.Platform.Rendering.Color color)
     {
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(transform));
@@ -150,16 +153,16 @@ public sealed class RaylibGraphics : IGraphicsDevice
         Rlgl.PopMatrix();
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Morvane.Platform.Rendering.Color color) =>
+    private static void RunDrawLine3D(Vector3 from, Vector3 to, Morvane.Platform.Rendering.Color color) =>
         Raylib_cs.Raylib.DrawLine3D(from, to, ToRl(color));
 
-    public void DrawRectangle(RectF rect, Morvane.Platform.Rendering.Color color) =>
+    private static void RunDrawRectangle(RectF rect, Morvane.Platform.Rendering.Color color) =>
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
 
-    public void DrawRectangleLines(RectF rect, float thickness, Morvane.Platform.Rendering.Color color) =>
+    private static void RunDrawRectangleLines(RectF rect, float thickness, Morvane.Platform.Rendering.Color color) =>
         Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToRl(color));
 
-    public void DrawTexture(Texture2D texture, RectF source, RectF destination, Morvane.Platform.Rendering.Color tint)
+    private void RunDrawTexture(Texture2D texture, RectF source, RectF destination, Morvane.Platform.Rendering.Color tint)
     {
         var handle = Upload(texture);
         Raylib_cs.Raylib.DrawTexturePro(handle,
@@ -168,7 +171,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
             Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void DrawText(string text, Vector2 position, float size, Morvane.Platform.Rendering.Color color)
+    private void RunDrawText(string text, Vector2 position, float size, Morvane.Platform.Rendering.Color color)
     {
         if (!string.IsNullOrEmpty(text))
         {
@@ -179,19 +182,13 @@ public sealed class RaylibGraphics : IGraphicsDevice
     public Vector2 MeasureText(string text, float size) =>
         string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib_cs.Raylib.MeasureTextEx(_font, text, size, Spacing(size));
 
-    public void EndFrame()
-    {
-        Raylib_cs.Raylib.EndDrawing();
-        _framesPresented++;
-        if (_pendingScreenshot is { } path && _framesPresented >= _screenshotFrame)
-        {
-            _pendingScreenshot = null;
-            WriteScreenshot(path);
-        }
-    }
-
     /// <summary>Writes the frame that was presented last.</summary>
-    public void SaveScreenshot(string path) => WriteScreenshot(path);
+    public void SaveScreenshot(string path)
+    {
+        // The frames since the last drawn one may have been left undrawn as unchanged: draw the last once more.
+        Present(_onScreen);
+        WriteScreenshot(path);
+    }
 
     /// <summary>Writes a screenshot right after the given frame (counted from 1) is presented.</summary>
     public void RequestScreenshot(string path, long afterFrame)
@@ -363,7 +360,7 @@ public sealed class RaylibGraphics : IGraphicsDevice
         _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         _hasLitShader = true;
-        SetLighting(SceneLighting.Default);
+        RunSetLighting(SceneLighting.Default);
     }
 
     private unsafe void SetVec3(int location, Vector3 value) =>

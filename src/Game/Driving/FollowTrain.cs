@@ -38,7 +38,8 @@ public sealed class FollowTrain : Component
         var side = NearestPlatformSide(loco.FrontDistance);
         var (eye, target) = Mode switch
         {
-            CameraMode.Cab => (front - (forward * 1.9f) + new Vector3(0, 3.35f, 0) - (right * 0.55f), front + (forward * 60f) + new Vector3(0, 1.2f, 0)),
+            // Just ahead of the windscreen, at the driver's eye: the cab's own glass and frame stay out of the view.
+            CameraMode.Cab => (front + (forward * 0.3f) + new Vector3(0, 3.35f, 0) - (right * 0.55f), front + (forward * 60f) + new Vector3(0, 1.2f, 0)),
             CameraMode.Chase => (front + (forward * 16f) + (right * (9f * side)) + new Vector3(0, 4.2f, 0), t.Position - (forward * 8f) + new Vector3(0, 1.8f, 0)),
             _ => (t.Position - (forward * 70f) - (right * 80f) + new Vector3(0, 75f, 0), t.Position - (forward * 40f)),
         };

@@ -23,6 +23,9 @@ public sealed class SceneryBuilder : Component
     public int[] TreesPerKilometre = [70, 70, 110];
 
     public int HousesPerKilometre = 10;
+
+    /// <summary>Scenery is kept in pieces of this many metres of route, so pieces beyond the haze are left out.</summary>
+    public float PieceLength = 500f;
     public bool OverheadLine = true;
     public float MastSpacing = 55f;
 
@@ -38,7 +41,7 @@ public sealed class SceneryBuilder : Component
         var random = new Random(Seed);
         for (var layer = 0; layer < TreesPerKilometre.Length; layer++)
         {
-            var builder = new MeshBuilder($"trees {layer}");
+            var pieces = new Pieces($"trees {layer}", PieceLength);
             var count = (int)(TreesPerKilometre[layer] * spline.Length / 1000f);
             for (var i = 0; i < count; i++)
             {
@@ -51,13 +54,13 @@ public sealed class SceneryBuilder : Component
                 }
 
                 var frame = RouteFrame.At(spline, d);
-                Tree(builder, frame.Offset(across, -0.9f), random);
+                Tree(pieces.At(d), frame.Offset(across, -0.9f), random);
             }
 
-            SceneryPiece.Of(GameObject, $"Trees {layer}", builder.BuildAll(), minimumQuality: layer);
+            SceneryPiece.Of(GameObject, $"Trees {layer}", pieces.Build(), minimumQuality: layer);
         }
 
-        var houses = new MeshBuilder("houses");
+        var houses = new Pieces("houses", PieceLength);
         var houseCount = (int)(HousesPerKilometre * spline.Length / 1000f);
         for (var i = 0; i < houseCount; i++)
         {
@@ -70,18 +73,19 @@ public sealed class SceneryBuilder : Component
             }
 
             var frame = RouteFrame.At(spline, d);
-            House(houses, frame.Offset(across, -0.9f), frame.Forward, random);
+            House(houses.At(d), frame.Offset(across, -0.9f), frame.Forward, random);
         }
 
-        SceneryPiece.Of(GameObject, "Houses", houses.BuildAll(), minimumQuality: 1);
+        SceneryPiece.Of(GameObject, "Houses", houses.Build(), minimumQuality: 1);
 
         if (OverheadLine)
         {
-            var line = new MeshBuilder("overhead line");
+            var pieces = new Pieces("overhead line", PieceLength);
             var mast = new Color(0.55f, 0.56f, 0.58f, 1f);
             for (var d = 0f; d < spline.Length; d += MastSpacing)
             {
                 var frame = RouteFrame.At(spline, d);
+                var line = pieces.At(d);
                 line.Transform = Matrix4x4.CreateWorld(frame.Offset(-3.0f, 0), frame.Forward, Vector3.UnitY);
                 line.AddBox(new Vector3(0, 3.2f, 0), new Vector3(0.25f, 7.4f, 0.25f), mast);
                 line.AddBox(new Vector3(1.6f, 6.4f, 0), new Vector3(3.4f, 0.12f, 0.12f), mast);
@@ -92,8 +96,28 @@ public sealed class SceneryBuilder : Component
                 line.AddQuad(frame.Offset(0.02f, 5.56f), next.Offset(0.02f, 5.56f), next.Offset(-0.02f, 5.56f), frame.Offset(-0.02f, 5.56f), wire);
             }
 
-            SceneryPiece.Of(GameObject, "Overhead line", line.BuildAll());
+            SceneryPiece.Of(GameObject, "Overhead line", pieces.Build());
         }
+    }
+
+    /// <summary>One mesh builder per stretch of route.</summary>
+    private sealed class Pieces(string name, float length)
+    {
+        private readonly SortedDictionary<int, MeshBuilder> _builders = new();
+
+        public MeshBuilder At(float distance)
+        {
+            var index = (int)(distance / Math.Max(length, 1f));
+            if (!_builders.TryGetValue(index, out var builder))
+            {
+                builder = new MeshBuilder($"{name} {index}");
+                _builders[index] = builder;
+            }
+
+            return builder;
+        }
+
+        public List<Mesh> Build() => _builders.Values.SelectMany(b => b.BuildAll()).ToList();
     }
 
     private bool NearPlatform(float distance, float across)

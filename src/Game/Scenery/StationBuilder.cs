@@ -10,8 +10,9 @@ namespace Morvane.Scenery;
 /// <summary>
 /// Builds the stations of a route when it wakes: a raised concrete platform along the track on
 /// the station's side with its yellow edge line, a canopy on pillars over its middle, a station
-/// building behind it, and yellow name boards at both ends and in the middle (their names are
-/// drawn by <see cref="StationBoards"/>).
+/// building behind it, and yellow name boards at both ends and in the middle; and a line speed
+/// board on a post where each speed limit begins (names and speeds are drawn by
+/// <see cref="StationBoards"/>).
 /// </summary>
 public sealed class StationBuilder : Component
 {
@@ -77,6 +78,18 @@ public sealed class StationBuilder : Component
                 structures.Transform = Matrix4x4.Identity;
                 Boards.Add((station.Name, f.Offset(6.4f * s, 3.55f)));
             }
+        }
+
+        foreach (var limit in Stations.SpeedLimits.Where(l => l.From > 0 && l.From < spline.Length))
+        {
+            // Left of the line, facing the driver: a white board with a red rim on a grey post.
+            var f = RouteFrame.At(spline, limit.From);
+            structures.Transform = Matrix4x4.CreateWorld(f.Offset(-3.4f, -0.4f), f.Forward, Vector3.UnitY);
+            structures.AddBox(new Vector3(0, 1.4f, 0), new Vector3(0.12f, 2.8f, 0.12f), new Color(0.5f, 0.5f, 0.52f, 1f));
+            structures.AddBox(new Vector3(0, 3.1f, 0), new Vector3(1.1f, 1.1f, 0.06f), new Color(0.75f, 0.1f, 0.1f, 1f));
+            structures.AddBox(new Vector3(0, 3.1f, -0.02f), new Vector3(0.85f, 0.85f, 0.06f), Color.White);
+            structures.Transform = Matrix4x4.Identity;
+            Boards.Add((limit.Kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Offset(-3.4f, 2.7f) - (f.Forward * 0.1f)));
         }
 
         SceneryPiece.Of(GameObject, "Platforms", concrete.BuildAll(), NoiseTextures.Concrete());

@@ -12,9 +12,6 @@ namespace Morvane.Platform.Bundles;
 /// </summary>
 internal sealed class BundleTable
 {
-    /// <summary>Reads up to this size are made on the calling thread.</summary>
-    public const int SmallReadBytes = 64 * 1024;
-
     private BundleTable(IReadOnlyList<string> dependencies, IReadOnlyList<BundleEntry> entries, long dataOffset)
     {
         Dependencies = dependencies;
@@ -39,21 +36,11 @@ internal sealed class BundleTable
         }
 
         var header = new byte[BundleFormat.HeaderLength];
-        ReadExactly(file, header, 0, source);
+        await ReadExactlyAsync(file, header, 0, source);
         var tableLength = ParseHeader(header, fileLength, source, out var dependencyCount, out var entryCount);
         progress(0.5f);
         var table = new byte[tableLength];
-
-        // A table of a few pages is read at once; handing it to the pool would cost more than the read.
-        if (tableLength <= SmallReadBytes)
-        {
-            ReadExactly(file, table, BundleFormat.HeaderLength, source);
-        }
-        else
-        {
-            await ReadExactlyAsync(file, table, BundleFormat.HeaderLength, source);
-        }
-
+        await ReadExactlyAsync(file, table, BundleFormat.HeaderLength, source);
         return ParseTable(table, dependencyCount, entryCount, fileLength, source);
     }
 

@@ -13,10 +13,12 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
 {
     private const string Password = "Ghat-Section-Pass 9";
 
-    [Fact]
-    public async Task A_new_player_registers_logs_in_and_the_login_and_logout_survive_restarts()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_new_player_registers_logs_in_and_the_login_and_logout_survive_restarts(StoreKind kind)
     {
-        await using var store = await ServiceStore.CreateAsync(StoreKind.Sqlite, postgres);
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
         await using var running = await RunningService.StartAsync(store);
         using var home = new TempHome();
         var url = running.BaseUrl.ToString();
@@ -84,6 +86,18 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
         later.ClickAndWait("LoginButton");
         Assert.Equal(GameHost.PublicSceneName, later.ActiveScene);
         Assert.Equal("bela", later.Engine.KeyValues.GetString("accountusername"));
+    }
+
+    [Fact]
+    public void The_back_button_returns_to_the_start_menu()
+    {
+        using var home = new TempHome();
+        using var game = new GameHost(home.Path, "http://127.0.0.1:9/");
+
+        game.Click("BackButton");
+
+        Assert.Equal("MainMenu", game.ActiveScene);
+        Assert.Null(game.Engine.FindObjectOfType<WebLoginRegister>());
     }
 
     public static TheoryData<int, string> AnswersThatAreNotSuccess() => new()
@@ -173,7 +187,7 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
         Assert.Equal(2, errors.Length);
         Assert.All(errors, e => Assert.Contains("refused", e, StringComparison.OrdinalIgnoreCase));
         Assert.All(game.AllLogText, line => Assert.DoesNotContain(Password, line));
-        Assert.False(game.Engine.KeyValues.GetString("accountusername").Length > 0);
+        Assert.Equal(string.Empty, game.Engine.KeyValues.GetString("accountusername"));
     }
 
     private static (string, string)[] Fields(string body) =>

@@ -1,7 +1,9 @@
 extern alias service;
-
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
 using service::Morvane.Tools.AccountService;
@@ -179,6 +181,31 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task Instances_that_start_together_on_a_new_store_make_its_schema_once(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+
+        var instances = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => RunningService.StartAsync(store)));
+        try
+        {
+            using var first = new ServiceClient(instances[0].BaseUrl);
+            using var last = new ServiceClient(instances[^1].BaseUrl);
+            Assert.Equal(AccountAnswers.Registered, await first.RegisterAsync("kiran", "together"));
+            Assert.Equal("1", await last.LoginAsync("kiran", "together"));
+            Assert.Equal(["1"], await store.SchemaVersionsAsync());
+        }
+        finally
+        {
+            foreach (var instance in instances)
+            {
+                await instance.DisposeAsync();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public async Task The_store_holds_no_password_text_only_salted_hashes_at_the_default_work_factor(StoreKind kind)
     {
         await using var store = await ServiceStore.CreateAsync(kind, postgres);
@@ -199,6 +226,35 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         Assert.StartsWith($"{PasswordHash.Scheme}${PasswordHash.DefaultIterations}$", hari);
         Assert.NotEqual(hari, indu); // salted: one password, two hashes
         Assert.True(PasswordHash.Verify(Password, hari));
+    }
+
+    [Fact]
+    public async Task Started_without_an_address_the_service_listens_on_loopback_only()
+    {
+        await using var store = await ServiceStore.CreateAsync(StoreKind.Sqlite, postgres);
+        var app = await AccountServiceHost.CreateAsync([store.Setting]);
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            Assert.Skip($"Port 5080 is taken here ({e.Message}); skipped.");
+        }
+
+        try
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            Assert.Equal([AccountServiceHost.DefaultUrl], addresses);
+            using var client = new ServiceClient(new Uri(AccountServiceHost.DefaultUrl + "/"));
+            Assert.Equal(AccountAnswers.Registered, await client.RegisterAsync("lata", "on loopback"));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     public static TheoryData<string, HttpStatusCode, string> BadRequests() => new()

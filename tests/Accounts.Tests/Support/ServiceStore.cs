@@ -67,6 +67,19 @@ public sealed class ServiceStore : IAsyncDisposable
         return texts;
     }
 
+    /// <summary>The rows of the schema's version table.</summary>
+    public async Task<IReadOnlyList<string>> SchemaVersionsAsync()
+    {
+        System.Data.Common.DbConnection connection = Kind == StoreKind.Sqlite
+            ? new SqliteConnection("Data Source=" + Path.Combine(Location, "accounts.db"))
+            : new NpgsqlConnection(_server!.ConnectionString(Location));
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            return await CellsAsync(connection, "SELECT version FROM schema_version");
+        }
+    }
+
     public async Task<string> PasswordHashOfAsync(string nameKey)
     {
         System.Data.Common.DbConnection connection = Kind == StoreKind.Sqlite

@@ -12,6 +12,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
 using Vrt.Halvesta.Core.ObjectsPooling;
+using Vrt.Halvesta.Tests.Storage;
 using Vrt.Halvesta.Tests.Support;
 
 namespace Vrt.Halvesta.Tests.ContentAccess;
@@ -27,23 +28,21 @@ public sealed class ContentFixture : IDisposable
     public const string ManifestName = "bundles.json";
     public const string EntryPointName = "PluginEntry";
 
-    private readonly Type _originalTable = NimbraBundleAccessors.DescriptorTable;
-    private readonly Func<long> _originalMemory = MemoryObjectCacheWithEviction.ReadAllocatedMemory;
     private readonly List<BundleInfo> _bundles = new();
+    private readonly ContentAccessScope _scope;
 
-    public ContentFixture(bool headless = true, RuntimePlatform? platform = null, bool signedBundles = false, TestEngine? engine = null)
+    public ContentFixture(bool headless = true, RuntimePlatform? platform = null, bool signedBundles = false, TestEngine? engine = null, GameObject? loaderObject = null)
     {
         T = engine ?? new TestEngine(platform: platform);
-        AssetBundleRepository.ForgetDependencyMap();
-        QelObjectsPooling.DestroyObjectPools();
-        NimbraBundleAccessors.DescriptorTable = typeof(TestContent);
+        _scope = new ContentAccessScope();
         Runtime = QelRuntimeAPI.GetCreateRuntime(new QelRuntimeParameters
         {
             HeadlessLibraryMode = headless,
             BundlesManifestFileName = ManifestName,
             PluginEntryPointName = EntryPointName,
             UseDigitalSignedBundles = signedBundles,
-            NimbraLoaderObject = T.Engine.FindObject(QelConfigAPI.LoaderObjectName),
+            PublicKeyDataFile = signedBundles ? TextAsset.FromText("public-key", TestKeys.PublicKeyXml) : null,
+            NimbraLoaderObject = loaderObject ?? T.Engine.FindObject(QelConfigAPI.LoaderObjectName),
         });
         T.Log.Clear();
     }
@@ -57,7 +56,7 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Memory in use that the cache reads, in bytes.</summary>
     public long AllocatedMemory
     {
-        set => MemoryObjectCacheWithEviction.ReadAllocatedMemory = () => value;
+        set => _scope.AllocatedMemory = value;
     }
 
     public IReadOnlyList<string> Errors => T.Lines(LogLevel.Error);
@@ -73,7 +72,7 @@ public sealed class ContentFixture : IDisposable
         return png;
     }
 
-    /// <summary>Writes a bundle into the data folder and lists it in the manifest (written by <see cref="WriteManifest"/>).</summary>
+    /// <summary>Writes a bundle into the data folder and lists it, signed, in the manifest (written by <see cref="WriteManifest"/>).</summary>
     public string AddBundle(string diskName, BundleWriter writer, BundleType type = BundleType.GameData, params string[] dependencies)
     {
         var path = Path.Combine(T.DataDir, diskName);
@@ -85,6 +84,7 @@ public sealed class ContentFixture : IDisposable
             HumanReadableName = diskName + " content",
             Type = type,
             Size = new FileInfo(path).Length,
+            DigitalSignatureBase64 = TestKeys.Sign(File.ReadAllBytes(path)),
             DependentBundles = dependencies.Length == 0 ? null : dependencies,
         });
         return path;
@@ -161,10 +161,7 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        NimbraBundleAccessors.DescriptorTable = _originalTable;
-        MemoryObjectCacheWithEviction.ReadAllocatedMemory = _originalMemory;
-        QelObjectsPooling.DestroyObjectPools();
-        AssetBundleRepository.ForgetDependencyMap();
+        _scope.Dispose();
         T.Dispose();
     }
 }

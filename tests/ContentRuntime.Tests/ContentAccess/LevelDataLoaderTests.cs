@@ -1,8 +1,10 @@
 using Morvane.Platform.Assets;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraBundleAccess;
 using Vrt.Halvesta.Core.NimbraPlugins.NimbraLevelLoader;
+using Vrt.Halvesta.Core.Ui;
 using Vrt.Halvesta.Tests.Support;
 using Vrt.Halvesta.Tests.Ui;
 
@@ -70,19 +72,51 @@ public sealed class LevelDataLoaderTests
     }
 
     [Fact]
-    public void A_second_level_removes_the_first_and_keeps_the_loader_bundle_scenes_persistent_and_inactive_objects()
+    public void The_level_shows_its_splash_pack_from_the_plugin_bundle_and_the_bar_halves_follow_plugins_then_the_main_menu()
+    {
+        using var s = new LoaderScene();
+        using var f = new ContentFixture(headless: false, engine: s.T);
+        var menu = $$"""
+            { "type": "{{typeof(LevelData).FullName}}", "fields": { "LevelName": "Main Menu", "AssetsToLoad": ["{{Coast}}"],
+              "Splashes": [ { "LevelSplashScreens": { "$asset": "menu-splash" }, "LevelProgressBarFill": { "$asset": "menu-fill" } } ] } }
+            """;
+        f.AddBundle("accessors", ContentFixture.PluginBundle(ContentFixture.Component<NimbraBundleAccessors>()), BundleType.Plugin);
+        f.AddBundle("levels", ContentFixture.PluginBundle(ContentFixture.Component<LevelDataLoader>("""{ "MainMenuLevelConfig": { "$asset": "MainMenu" } }"""), ("MainMenu", menu))
+            .AddPicture("menu-splash", ContentFixture.Png(64, 32)).AddPicture("menu-fill", ContentFixture.Png(8, 2)), BundleType.Plugin);
+        f.AddRouteContent();
+        f.WriteManifest();
+
+        var loading = s.T.Engine.Start(f.Runtime.LoadNimbraPluginsFromBundles);
+        f.Until(() => loading.IsCompleted);
+        Assert.Equal((0.5f, 1f), QelUi.ProgressIntervals);
+        var loader = f.Plugin<LevelDataLoader>();
+        loader.LoadMainMenu();
+        f.Until(() => s.Ui.SplashScreen!.Sprite?.Name == "menu-splash");
+
+        Assert.Equal((64, 32), (s.Ui.SplashScreen!.Sprite!.Texture.Width, s.Ui.SplashScreen.Sprite.Texture.Height));
+        f.Until(() => loader.LevelLoading!.IsCompleted);
+        Assert.Equal("menu-fill", s.Ui.LoadingBar!.Sprite!.Name);
+        Assert.Equal((0f, 1f), QelUi.ProgressIntervals);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_level_removes_the_first_and_keeps_the_loader_bundle_scenes_persistent_and_inactive_objects(bool configurationOnAChild)
     {
         using var t = new TestEngine();
         var builtIn = t.Engine.CreateScene("Menu", "Menu.scene", buildIndex: 0);
         var loader = builtIn.CreateObject(QelConfigAPI.LoaderObjectName);
         var console = builtIn.CreateObject("Console");
         console.Transform.SetParent(loader.Transform);
+        var downloader = builtIn.CreateObject("HTTP downloader");
+        downloader.Transform.SetParent(loader.Transform);
         var button = builtIn.CreateObject("Menu Button");
         var hidden = builtIn.CreateObject("Hidden");
         hidden.SetActive(false);
         var keeper = t.Engine.CreateObject("Keeper");
         t.Engine.KeepAcrossSceneLoads(keeper);
-        using var f = new ContentFixture(engine: t);
+        using var f = new ContentFixture(engine: t, loaderObject: configurationOnAChild ? downloader : loader);
         Prepare(f, Coast, Signal);
         Load(f, f.Plugin<LevelDataLoader>().MainMenuLevelConfig);
         var coast = f.Engine.ActiveScene;
@@ -98,7 +132,7 @@ public sealed class LevelDataLoaderTests
         Assert.False(firstRoot.IsAlive);
         Assert.False(button.IsAlive);
         Assert.Equal(0, handlerRuns);
-        Assert.True(loader.IsAlive && console.IsAlive && hidden.IsAlive && keeper.IsAlive);
+        Assert.True(loader.IsAlive && console.IsAlive && downloader.IsAlive && hidden.IsAlive && keeper.IsAlive);
         Assert.Equal("Yard", f.Engine.ActiveScene.Name);
         Assert.True(f.Engine.FindObject("Depot").IsLive());
     }

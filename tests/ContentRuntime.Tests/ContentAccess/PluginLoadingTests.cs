@@ -236,6 +236,26 @@ public sealed class PluginLoadingTests : IDisposable
         }
     }
 
+    [Fact]
+    public void With_signed_content_a_plugin_bundle_changed_after_it_was_stored_is_not_loaded()
+    {
+        using var f = new ContentFixture(platform: RuntimePlatform.LinuxPlayer, signedBundles: true);
+        f.AddCorePlugins();
+        var path = f.AddBundle("patcher", ContentFixture.PluginBundle(ContentFixture.Component<Patcher>("""{ "ShippedAssemblyFile": { "$asset": "patch" } }"""))
+            .AddText(BundleEntryKind.Text, "patch", Convert.ToBase64String(PatchModule())), BundleType.Plugin);
+        f.WriteManifest();
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(path, bytes);
+
+        Assert.True(f.LoadPlugins());
+
+        Assert.DoesNotContain(typeof(Patcher), f.Runtime._nimbraPluginsCache.Keys);
+        Assert.Contains("QEL Runtime Core: The plugin bundle <patcher> does not match its signature and is not loaded.", f.Errors);
+        Assert.Equal("Failed to load AssetBundle with name <patcher>", f.Errors[^1]);
+        Assert.Empty(f.LoadedBundleNames);
+    }
+
     /// <summary>A module holding one component type, made in memory as the content tool would ship it.</summary>
     private static byte[] PatchModule()
     {

@@ -31,7 +31,7 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
 
             var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "Android", "--public-key", _content.PublicKeyPath);
             Assert.True(verified.ExitCode == 0, verified.ToString());
-            Assert.Contains("3 bundles and 1 patches verified", verified.Output, StringComparison.Ordinal);
+            Assert.Contains("3 bundles and 1 patch verified", verified.Output, StringComparison.Ordinal);
         }
         finally
         {
@@ -70,6 +70,26 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
             Tool.Ok([.. publish, "--ftp-ca", _server.Certificates.GoodCertificateFile]);
             var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--ftp-ca", _server.Certificates.GoodCertificateFile, "--platform", "Android", "--public-key", _content.PublicKeyPath);
             Assert.True(verified.ExitCode == 0, verified.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, null);
+        }
+    }
+
+    [Fact]
+    public void A_refusal_that_echoes_the_password_is_shown_without_it()
+    {
+        ServerAvailability.Require(_server.MissingReason);
+        var release = SampleReleases.Update(_content);
+        Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, _server.Password);
+        try
+        {
+            var result = Tool.Run("publish", "--release", release, "--backend", "Ftp", "--ftp", $"ftp://127.0.0.1:{_server.Port}/content", "--ftp-user", FtpUploadServer.EchoUser, "--platform", "Android", "--verbose");
+
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("Login incorrect", result.Error, StringComparison.Ordinal);
+            Assert.DoesNotContain(_server.Password, result.Error + result.Output, StringComparison.Ordinal);
         }
         finally
         {

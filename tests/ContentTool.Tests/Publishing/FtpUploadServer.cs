@@ -13,6 +13,9 @@ public sealed class FtpUploadServer : IAsyncLifetime
 {
     public const string User = "morvane-publish";
 
+    /// <summary>A user the server refuses with the password echoed in the reply, as careless servers do.</summary>
+    public const string EchoUser = "echo-user";
+
     private const string Script = """
         import sys, logging
         from pyftpdlib.authorizers import DummyAuthorizer
@@ -26,17 +29,28 @@ public sealed class FtpUploadServer : IAsyncLifetime
         authorizer = DummyAuthorizer()
         authorizer.add_user(user, password, root, perm="elradfmw")
 
-        class Secure(TLS_FTPHandler):
+        class Echo:
+            def ftp_PASS(self, line):
+                if self.username == "echo-user":
+                    self.respond("530 Login incorrect: password %s refused." % line)
+                    return
+                return super().ftp_PASS(line)
+
+        class Plain(Echo, FTPHandler):
+            pass
+
+        class Secure(Echo, TLS_FTPHandler):
             certfile = cert
             keyfile = key
             tls_control_required = True
             tls_data_required = True
 
-        for handler in (FTPHandler, Secure):
+        for handler in (Plain, Secure):
             handler.authorizer = authorizer
             handler.masquerade_address = "127.0.0.1"
+            handler.auth_failed_timeout = 0.05
         ioloop = IOLoop.instance()
-        servers = [FTPServer(("127.0.0.1", 0), h, ioloop=ioloop) for h in (FTPHandler, Secure)]
+        servers = [FTPServer(("127.0.0.1", 0), h, ioloop=ioloop) for h in (Plain, Secure)]
         print("PORTS", *[s.socket.getsockname()[1] for s in servers], flush=True)
         ioloop.loop()
         """;

@@ -141,6 +141,9 @@ public sealed class DeltaTests : IDisposable
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("bundle 'route'", result.Error, StringComparison.Ordinal);
         Assert.Contains("the previous release is damaged", result.Error, StringComparison.Ordinal);
+
+        // Nothing half-made is left to be published by mistake.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_content["r2"]));
     }
 
     public void Dispose() => _content.Dispose();

@@ -102,6 +102,20 @@ public sealed class ManifestStepTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(release, Manifest)));
     }
 
+    [Fact]
+    public void The_manifest_step_refuses_assets_to_pack_before_writing_anything()
+    {
+        var source = Directory.CreateDirectory(_content["s-assets"]).FullName;
+        File.WriteAllText(Path.Combine(source, "notes.txt"), "text");
+        File.WriteAllText(Path.Combine(source, "bundle-list.json"), """{ "Bundles": [ { "DiskName": "a", "Assets": ["notes.txt"] } ] }""");
+
+        var result = Tool.Run("manifest", "--bundles", Path.Combine(source, "bundle-list.json"), "--out", _content["r"], "--key", _content.PrivateKeyPath);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("bundle 'a': lists Assets to pack; the manifest step takes ready bundle files only (use build).", result.Error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_content["r"]));
+    }
+
     public void Dispose() => _content.Dispose();
 
     internal static AssetBundlesInfo ReadManifest(string release) => ManifestJson.FromUtf8(File.ReadAllBytes(Path.Combine(release, Manifest)))!;

@@ -34,7 +34,7 @@ public sealed class VerifyTests : IDisposable
         var result = Tool.Run("verify", "--folder", release, "--public-key", _content.PublicKeyPath);
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("3 bundles and 1 patches verified", result.Output, StringComparison.Ordinal);
+        Assert.Contains("3 bundles and 1 patch verified", result.Output, StringComparison.Ordinal);
         Assert.Empty(result.Error);
     }
 

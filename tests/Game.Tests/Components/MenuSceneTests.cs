@@ -1,12 +1,16 @@
 using Morvane.Game.Tests.Support;
+using Morvane.Platform.Logging;
 using Morvane.Platform.Ui;
+using Morvane.ShopSystem;
 
 namespace Morvane.Game.Tests.Components;
 
 public sealed class MenuSceneTests
 {
+    private static UiButton Button(GameHost host, string name) => host.Component<UiButton>(name);
+
     [Fact]
-    public void The_menu_loads_cleanly_and_a_new_player_gets_welcome_coins()
+    public void The_menu_loads_cleanly_and_a_new_player_gets_welcome_coins_once()
     {
         using var host = new GameHost();
         host.Load("MainMenu");
@@ -14,5 +18,116 @@ public sealed class MenuSceneTests
 
         Assert.Empty(host.Problems);
         Assert.Equal("RS 500", host.Component<UiText>("Balance").Text);
+
+        host.Engine.KeyValues.SetInt("Cash", 20);
+        host.Load("MainMenu");
+        host.Frames();
+        Assert.Equal("RS 20", host.Component<UiText>("Balance").Text);
+    }
+
+    [Fact]
+    public void A_buy_button_charges_only_its_own_item_and_is_gone_before_it_can_charge_again()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Shop").Click();
+        host.Frames(2);
+        var buyLhb = Button(host, "Buy LHB");
+        var buyWdp4 = Button(host, "Buy WDP-4");
+        Assert.Equal(("Buy : 200", "Buy : 300"), (buyLhb.Caption!.Text, buyWdp4.Caption!.Text));
+        Assert.False(Button(host, "Buy WAP-4").GameObject.ActiveSelf);
+
+        buyLhb.Click();
+        host.Frames();
+
+        Assert.Equal(300, host.Engine.KeyValues.GetInt("Cash"));
+        Assert.Equal(1, host.Engine.KeyValues.GetInt("LHB"));
+        Assert.Equal(0, host.Engine.KeyValues.GetInt("WDP-4"));
+        Assert.False(buyLhb.GameObject.ActiveSelf);
+        buyLhb.Click();
+        Assert.Equal(300, host.Engine.KeyValues.GetInt("Cash"));
+
+        // 300 is not more than the WDP-4's price: its button shows but does not press.
+        Assert.False(buyWdp4.Interactable);
+        buyWdp4.Click();
+        Assert.Equal(300, host.Engine.KeyValues.GetInt("Cash"));
+        Assert.True(Button(host, "WAP-4 with LHB coaches").Interactable);
+        Assert.False(Button(host, "WDP-4 with LHB coaches").Interactable);
+    }
+
+    [Fact]
+    public void Choosing_a_train_stores_it_and_shows_its_previews()
+    {
+        using var host = new GameHost();
+        host.Engine.KeyValues.SetInt("WDP-4", 1);
+        host.Load("MainMenu");
+        host.Frames();
+
+        Button(host, "WDP-4 with ICF coaches").Click();
+        host.Frames();
+
+        Assert.Equal(2, host.Engine.KeyValues.GetInt("train"));
+        Assert.Contains("train2", host.Lines(LogLevel.Info));
+        Assert.Equal((false, true, true, false), (host.Object("WAP-4 preview").ActiveSelf, host.Object("WDP-4 preview").ActiveSelf, host.Object("ICF preview").ActiveSelf, host.Object("LHB preview").ActiveSelf));
+        Assert.Equal("Selected: WDP-4 with ICF coaches", host.Component<UiText>("Selected").Text);
+    }
+
+    [Fact]
+    public void A_content_source_is_stored_and_the_loader_switches_on_that_downloader()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Content updates").Click();
+        host.Frames();
+        Button(host, "Source FTP server").Click();
+        Assert.Equal(1, host.Engine.KeyValues.GetInt("QEL_Loader"));
+        Assert.Contains("QEL_Loader : 1", host.Lines(LogLevel.Info));
+
+        // The scene change waits for the next frame; the chosen downloader is switched on when the loader starts.
+        host.Frames(2);
+        Assert.Equal("Loader", host.Engine.ActiveScene.Name);
+        host.Frames();
+
+        Assert.Equal((false, true, false), (host.Object("HTTP downloader").ActiveSelf, host.Object("FTP downloader").ActiveSelf, host.Object("Bucket downloader").ActiveSelf));
+        Assert.Contains("Activated QEL Loader : 1", host.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void The_account_button_opens_the_account_screens()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Account").Click();
+        host.Frames();
+
+        Button(host, "Open account").Click();
+        host.Frames(2);
+
+        Assert.Equal("Accounts", host.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Higher_quality_levels_see_further_and_draw_more_of_the_land()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        var settings = host.Object("Menu").GetComponent<SettingsManager>()!;
+        (string Light, int Meshes) Frame(int level)
+        {
+            settings.QualitySetting(level);
+            host.Frames();
+            return (host.Graphics.LastFrame.Single(l => l.StartsWith("light ", StringComparison.Ordinal)), host.Graphics.LastFrame.Count(l => l.StartsWith("mesh ", StringComparison.Ordinal)));
+        }
+
+        var low = Frame(0);
+        var medium = Frame(1);
+        var high = Frame(2);
+
+        Assert.EndsWith("quality 0", low.Light);
+        Assert.EndsWith("quality 2", high.Light);
+        Assert.Contains("-380 ", low.Light);
+        Assert.Contains("-900 ", high.Light);
+        Assert.True(low.Meshes < medium.Meshes && medium.Meshes < high.Meshes, $"meshes drawn: {low.Meshes}, {medium.Meshes}, {high.Meshes}");
+        Assert.Equal("Quality: High", host.Component<UiText>("Quality label").Text);
     }
 }

@@ -20,6 +20,9 @@ public sealed class GameHost : IDisposable
 
     public GameHost(string? home = null)
     {
+        // The loader scene's components are the content runtime's: its code must be loaded for
+        // the scene's types to be found, as the executable has it loaded for its settings.
+        _ = typeof(Vrt.Halvesta.Core.QelConfigAPI).Assembly;
         Home = home ?? Directory.CreateTempSubdirectory("morvane-game-test-").FullName;
         _ownsHome = home is null;
         Engine = new Engine(new EngineOptions

@@ -17,8 +17,8 @@ public interface IAccountStore : IAsyncDisposable
 
     Task UpdatePasswordHashAsync(string nameKey, string passwordHash, CancellationToken cancellationToken);
 
-    /// <summary>Until when logins for the name are refused; 0 when they are not.</summary>
-    Task<long> LockedUntilAsync(string nameKey, CancellationToken cancellationToken);
+    /// <summary>Failed logins for the name since its last success, and until when its logins are refused (0: not locked).</summary>
+    Task<(int Failures, long LockedUntil)> FailuresAsync(string nameKey, CancellationToken cancellationToken);
 
     /// <summary>Counts one more failed login for the name and answers the count since the last success.</summary>
     Task<int> RecordFailureAsync(string nameKey, CancellationToken cancellationToken);

@@ -101,11 +101,12 @@ public abstract class SqlAccountStore : IAccountStore
             cancellationToken, ("@hash", passwordHash), ("@key", nameKey));
     }
 
-    public async Task<long> LockedUntilAsync(string nameKey, CancellationToken cancellationToken)
+    public async Task<(int Failures, long LockedUntil)> FailuresAsync(string nameKey, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        var value = await ScalarAsync(connection, null, "SELECT locked_until FROM login_failures WHERE name_key = @key", cancellationToken, ("@key", nameKey));
-        return value is null ? 0 : Convert.ToInt64(value);
+        await using var command = Command(connection, null, "SELECT failures, locked_until FROM login_failures WHERE name_key = @key", ("@key", nameKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt64(1)) : (0, 0);
     }
 
     public async Task<int> RecordFailureAsync(string nameKey, CancellationToken cancellationToken)

@@ -40,10 +40,10 @@ internal static class DeltaCommand
                 ]));
             foreach (var row in rows.Where(r => r.ChainCostsMore))
             {
-                console.Line($"Bundle {row.DiskName}: its {row.Patches} patches ({Sizes.Text(row.PatchBytes)}) cost more than the bundle itself ({Sizes.Text(row.Size)}); consider --new-base {row.DiskName} for the next release.");
+                console.Line($"Bundle {row.DiskName}: its {Sizes.Count(row.Patches, "patch", "patches")} ({Sizes.Text(row.PatchBytes)}) cost more than the bundle itself ({Sizes.Text(row.Size)}); consider --new-base {row.DiskName} for the next release.");
             }
 
-            console.Line($"Release {manifest.BundleBuildVersion} of {manifest.LastModifiedTime} with delta patching: {rows.Count(r => r.Outcome == PatchChainBuilder.BundleOutcome.Patched)} bundles patched.");
+            console.Line($"Release {manifest.BundleBuildVersion} of {manifest.LastModifiedTime} with delta patching: {Sizes.Count(rows.Count(r => r.Outcome == PatchChainBuilder.BundleOutcome.Patched), "bundle", "bundles")} patched.");
             return 0;
         }));
         return command;

@@ -36,7 +36,7 @@ internal static class PublishCommand
             await using IPublishTarget target = connection is null ? new FolderTarget(toFolder!) : await FtpSite.ConnectAsync(connection, token);
             var files = folder.Files().Count * names.Length;
             var written = await console.WithProgressAsync("Publishing", files, progress => Publisher.PublishAsync(folder, kind, names, target, progress, token));
-            console.Line($"Published {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} to {target.Description} for {string.Join(", ", names)}: {written.Count - names.Length} files; the lock files are removed.");
+            console.Line($"Published {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} to {target.Description} for {string.Join(", ", names)}: {Sizes.Count(written.Count - names.Length, "file", "files")}; the lock files are removed.");
             return 0;
         }));
         return command;

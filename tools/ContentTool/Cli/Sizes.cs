@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Morvane.Tools.ContentTool.Cli;
 
+/// <summary>Byte sizes and counts as people read them in a summary.</summary>
 internal static class Sizes
 {
     public static string Text(long bytes) => bytes switch
@@ -10,4 +11,8 @@ internal static class Sizes
         < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
         _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
     };
+
+    /// <summary>"1 patch", "2 patches".</summary>
+    public static string Count(long count, string one, string many) =>
+        count.ToString(CultureInfo.InvariantCulture) + " " + (count == 1 ? one : many);
 }

@@ -53,8 +53,8 @@ internal static class VerifyCommand
             }
 
             console.Line(report.Problems.Count == 0
-                ? $"{reader.Description}: {report.Bundles} bundles and {report.Patches} patches verified."
-                : $"{reader.Description}: {report.Problems.Count} problems in {report.Bundles} bundles.");
+                ? $"{reader.Description}: {Sizes.Count(report.Bundles, "bundle", "bundles")} and {Sizes.Count(report.Patches, "patch", "patches")} verified."
+                : $"{reader.Description}: {Sizes.Count(report.Problems.Count, "problem", "problems")} in {Sizes.Count(report.Bundles, "bundle", "bundles")}.");
             return report.Problems.Count == 0 ? 0 : ToolException.FailureExitCode;
         }));
         return command;

@@ -1,5 +1,6 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using FluentFTP;
 
 namespace Morvane.Tools.ContentTool.Publishing;
@@ -66,6 +67,9 @@ internal sealed record FtpConnection(Uri Address, string User, string Password, 
     public async Task<AsyncFtpClient> ConnectAsync(CancellationToken cancellationToken)
     {
         var client = new AsyncFtpClient(Address.Host, User, Password, Address.Port);
+
+        // UTF-8 from the first command, so a name or password beyond ASCII reaches the server as written.
+        client.Encoding = Encoding.UTF8;
         client.Config.EncryptionMode = Secure ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
         client.Config.DataConnectionEncryption = true;
         client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
@@ -84,6 +88,24 @@ internal sealed record FtpConnection(Uri Address, string User, string Password, 
         }
 
         return client;
+    }
+
+    /// <summary>
+    /// A server's words as they may be shown: some servers echo the password in a refusal, as
+    /// written or as a client of the wrong encoding would have sent it, and every form is masked.
+    /// </summary>
+    public string WithoutPassword(string text)
+    {
+        string[] forms =
+        [
+            Password,
+            Encoding.Latin1.GetString(Encoding.UTF8.GetBytes(Password)),
+            Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(Password)),
+        ];
+        return forms
+            .Distinct(StringComparer.Ordinal)
+            .OrderByDescending(form => form.Length)
+            .Aggregate(text, (masked, form) => masked.Replace(form, "***", StringComparison.Ordinal));
     }
 
     /// <summary>

@@ -1,4 +1,7 @@
+using System.Net.Sockets;
+using System.Security.Authentication;
 using FluentFTP;
+using FluentFTP.Exceptions;
 using Morvane.Tools.ContentTool.Verification;
 
 namespace Morvane.Tools.ContentTool.Publishing;
@@ -21,10 +24,75 @@ internal sealed class FtpSite : IPublishTarget, IReleaseReader
 
     public string Description => _connection.Description;
 
-    public static async Task<FtpSite> ConnectAsync(FtpConnection connection, CancellationToken cancellationToken) =>
-        new(connection, await connection.ConnectAsync(cancellationToken));
+    public static async Task<FtpSite> ConnectAsync(FtpConnection connection, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return new FtpSite(connection, await connection.ConnectAsync(cancellationToken));
+        }
+        catch (Exception e) when (IsServerFault(e))
+        {
+            throw Shown(connection, e);
+        }
+    }
 
-    public async Task WriteFileAsync(string location, Stream content, CancellationToken cancellationToken)
+    public Task WriteFileAsync(string location, Stream content, CancellationToken cancellationToken) =>
+        Guard(() => WriteCoreAsync(location, content, cancellationToken));
+
+    public Task DeleteFileAsync(string location, CancellationToken cancellationToken) =>
+        Guard(() => _client.DeleteFile(_connection.RemotePath(location), cancellationToken));
+
+    public Task<long?> GetSizeAsync(string location, CancellationToken cancellationToken) =>
+        Guard(async () =>
+        {
+            var size = await _client.GetFileSize(_connection.RemotePath(location), -1, cancellationToken);
+            return size < 0 ? null : (long?)size;
+        });
+
+    public Task<Stream?> OpenReadAsync(string location, CancellationToken cancellationToken) =>
+        Guard(() => OpenReadCoreAsync(location, cancellationToken));
+
+    public ValueTask DisposeAsync()
+    {
+        // Disposing says goodbye to the server when it still listens; every file was written and checked by then.
+        _client.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private static bool IsServerFault(Exception e) =>
+        e is FtpException or IOException or SocketException or AuthenticationException or TimeoutException;
+
+    /// <summary>One line for the user, with the server's words but never the password.</summary>
+    private static ToolException Shown(FtpConnection connection, Exception e)
+    {
+        var messages = new List<string>();
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            messages.Add(inner.Message);
+        }
+
+        return new ToolException($"{connection.Description}: {connection.WithoutPassword(string.Join(" ", messages.Distinct(StringComparer.Ordinal)))}");
+    }
+
+    private Task Guard(Func<Task> operation) => Guard(async () =>
+    {
+        await operation();
+        return true;
+    });
+
+    private async Task<T> Guard<T>(Func<Task<T>> operation)
+    {
+        try
+        {
+            return await operation();
+        }
+        catch (Exception e) when (IsServerFault(e))
+        {
+            throw Shown(_connection, e);
+        }
+    }
+
+    private async Task WriteCoreAsync(string location, Stream content, CancellationToken cancellationToken)
     {
         var path = _connection.RemotePath(location);
         var status = await _client.UploadStream(content, path, FtpRemoteExists.Overwrite, createRemoteDir: true, token: cancellationToken);
@@ -41,16 +109,7 @@ internal sealed class FtpSite : IPublishTarget, IReleaseReader
         }
     }
 
-    public Task DeleteFileAsync(string location, CancellationToken cancellationToken) =>
-        _client.DeleteFile(_connection.RemotePath(location), cancellationToken);
-
-    public async Task<long?> GetSizeAsync(string location, CancellationToken cancellationToken)
-    {
-        var size = await _client.GetFileSize(_connection.RemotePath(location), -1, cancellationToken);
-        return size < 0 ? null : size;
-    }
-
-    public async Task<Stream?> OpenReadAsync(string location, CancellationToken cancellationToken)
+    private async Task<Stream?> OpenReadCoreAsync(string location, CancellationToken cancellationToken)
     {
         var path = _connection.RemotePath(location);
         if (!await _client.FileExists(path, cancellationToken))
@@ -63,7 +122,7 @@ internal sealed class FtpSite : IPublishTarget, IReleaseReader
         {
             if (!await _client.DownloadStream(local, path, token: cancellationToken))
             {
-                throw new IOException($"{Description}: {path} could not be downloaded.");
+                throw new IOException($"{path} could not be downloaded.");
             }
 
             local.Position = 0;
@@ -74,12 +133,5 @@ internal sealed class FtpSite : IPublishTarget, IReleaseReader
             await local.DisposeAsync();
             throw;
         }
-    }
-
-    public ValueTask DisposeAsync()
-    {
-        // Disposing says goodbye to the server when it still listens; every file was written and checked by then.
-        _client.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

@@ -65,6 +65,27 @@ internal static class PatchChainBuilder
         }
 
         var output = ReleaseFolder.PrepareOutput(outputFolder);
+        try
+        {
+            return await WriteAsync(previous, current, output, signer, newBases, allNewBases, currentTime, progress);
+        }
+        catch
+        {
+            ReleaseFolder.Discard(output);
+            throw;
+        }
+    }
+
+    private static async Task<(AssetBundlesInfo Manifest, IReadOnlyList<ChainRow> Rows)> WriteAsync(
+        ReleaseFolder previous,
+        ReleaseFolder current,
+        string output,
+        ReleaseSigner signer,
+        IReadOnlySet<string> newBases,
+        bool allNewBases,
+        DateTime currentTime,
+        Action<string>? progress)
+    {
         Directory.CreateDirectory(Path.Combine(output, ReleaseFiles.DeltaFolder));
         var entries = new List<BundleInfo>();
         var rows = new List<ChainRow>();

@@ -28,7 +28,33 @@ internal static class ReleaseBuilder
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(signer);
+        var toPack = source.Bundles.FirstOrDefault(b => b.ReadyFile is null);
+        if (writeBundle is null && toPack is not null)
+        {
+            throw SourceException.For(source.ListPath, toPack.DiskName, "lists Assets to pack; the manifest step takes ready bundle files only (use build).");
+        }
+
         var output = ReleaseFolder.PrepareOutput(outputFolder);
+        try
+        {
+            return Write(source, output, manifestName, releaseTime, signer, writeBundle, progress);
+        }
+        catch
+        {
+            ReleaseFolder.Discard(output);
+            throw;
+        }
+    }
+
+    private static (AssetBundlesInfo Manifest, IReadOnlyList<BuiltBundle> Bundles) Write(
+        BundleSource source,
+        string output,
+        string manifestName,
+        DateTime releaseTime,
+        ReleaseSigner signer,
+        Action<SourceBundle, string>? writeBundle,
+        Action<string>? progress)
+    {
 
         var entries = new List<BundleInfo>(source.Bundles.Count);
         var rows = new List<BuiltBundle>(source.Bundles.Count);
@@ -39,13 +65,9 @@ internal static class ReleaseBuilder
             {
                 File.Copy(bundle.ReadyFile, target);
             }
-            else if (writeBundle is not null)
-            {
-                writeBundle(bundle, target);
-            }
             else
             {
-                throw SourceException.For(Path.GetFileName(source.ListPath), bundle.DiskName, "lists Assets to pack; the manifest step takes ready bundle files only (use build).");
+                writeBundle!(bundle, target);
             }
 
             var digest = FileDigest.Of(target);

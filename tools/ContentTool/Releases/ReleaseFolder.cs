@@ -133,6 +133,23 @@ internal sealed class ReleaseFolder
         return full;
     }
 
+    /// <summary>
+    /// Empties an output folder after a failed build, so no half-made release is mistaken for a
+    /// whole one and the same command can simply run again. It was new or empty before.
+    /// </summary>
+    public static void Discard(string output)
+    {
+        foreach (var file in Directory.EnumerateFiles(output))
+        {
+            File.Delete(file);
+        }
+
+        foreach (var folder in Directory.EnumerateDirectories(output))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The entry of a bundle whose file is its own base: no chain yet, so a later release can start one from it.</summary>
     public static BundleInfo EntryFor(string diskName, string humanReadableName, BundleType type, string[] dependencies, FileDigest digest, ReleaseSigner signer)
     {

@@ -221,7 +221,12 @@ public sealed class LevelDataLoader : NimbraPluginBase
         SplashUi.PickSplashAndStartSlideshow(newLevelData, ref cancellationToken);
     }
 
-    /// <summary>The loader object and what is under it, bundle scenes and the persistent scene survive a level change; the rest goes.</summary>
+    /// <summary>
+    /// The loader and what is under it, bundle scenes and the persistent scene survive a level
+    /// change; the rest goes. The loader is the whole tree the configuration object belongs to:
+    /// the configuration may sit on a child of the loader's root (one per content downloader),
+    /// and destroying that root would take the configuration and the screens with it.
+    /// </summary>
     private bool IsObjectEligibleToBeKeptInScene(GameObject? candidate)
     {
         if (!candidate.IsLive())
@@ -239,9 +244,15 @@ public sealed class LevelDataLoader : NimbraPluginBase
             return false;
         }
 
+        var loaderRoot = _nimbraLoaderObject.Transform;
+        while (loaderRoot.Parent is not null)
+        {
+            loaderRoot = loaderRoot.Parent;
+        }
+
         for (var t = candidate.Transform; t is not null; t = t.Parent)
         {
-            if (ReferenceEquals(t.GameObject, _nimbraLoaderObject))
+            if (ReferenceEquals(t, loaderRoot))
             {
                 return true;
             }

@@ -1,0 +1,48 @@
+namespace Morvane.Content.Builder;
+
+/// <summary>
+/// Builds both releases of the game's content: <c>--out DIR</c> is the folder for the signing key,
+/// the staged sources, the release folders and the published web folders. The key is made there
+/// on the first run and kept, so a game set up with its public key keeps verifying rebuilds.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        string? output = null;
+        var allowKeyInRepo = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--allow-key-in-repo":
+                    allowKeyInRepo = true;
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync($"Unknown argument {args[i]}. Usage: morvane-content-builder --out DIR [--allow-key-in-repo]");
+                    return 2;
+            }
+        }
+
+        if (output is null)
+        {
+            await Console.Error.WriteLineAsync("Usage: morvane-content-builder --out DIR [--allow-key-in-repo]");
+            return 2;
+        }
+
+        try
+        {
+            var layout = await ContentReleases.BuildAsync(RepositoryRoot.Find(), output, allowKeyInRepo, Console.Out);
+            await Console.Out.WriteLineAsync(ContentReleases.Summary(layout));
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 1;
+        }
+    }
+}

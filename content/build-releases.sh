@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Builds both releases of the game's content, signed and with deltas, laid out for a web server.
+# Usage: content/build-releases.sh [OUT]   (OUT defaults to build/content, which git ignores)
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+out="${1:-$root/build/content}"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+
+# The signing key is made in OUT on the first run. Inside a git work tree that is allowed only
+# where git ignores it, so the private key can never be committed by accident.
+allow=()
+if git -C "$out" rev-parse --is-inside-work-tree >/dev/null 2>&1; then
+    if ! git -C "$out" check-ignore -q "$out/keys/content.pem"; then
+        echo "$out lies in a git work tree and is not ignored there; choose a folder git ignores or one outside the tree." >&2
+        exit 1
+    fi
+    allow=(--allow-key-in-repo)
+fi
+
+dotnet build "$root/content/Builder/ContentBuilder.csproj" -c Release -nologo -clp:ErrorsOnly
+cd "$root"
+exec dotnet "$root/content/Builder/bin/Release/net10.0/morvane-content-builder.dll" --out "$out" "${allow[@]}"
