@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Morvane.Desktop.EmbeddedContent;
 using Morvane.Desktop.Raylib;
 using Morvane.Platform;
 using Morvane.Platform.Assets;
@@ -32,6 +33,10 @@ public static class Program
             DefaultValueFactory = _ => 60,
         };
         var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality level (0 low, the default; 1 medium; 2 high, with smoothed edges)." };
+        var contentRelease = new Option<DirectoryInfo?>("--content-release")
+        {
+            Description = "Serve this published content folder to the loader from inside the game, in place of any configured server (" + EmbeddedContentSetup.ReleaseVariable + " does the same when no server is configured).",
+        };
         var listSettings = new Option<bool>("--list-settings")
         {
             Description = "Print every loader setting (for --config and " + LoaderSettings.EnvironmentPrefix + "<name>) with its kind and default, then quit.",
@@ -39,7 +44,7 @@ public static class Program
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, listSettings,
+            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, contentRelease, listSettings,
         };
 
         root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
@@ -51,7 +56,8 @@ public static class Program
             parse.GetValue(config)?.FullName,
             parse.GetValue(scene),
             parse.GetValue(maxFps),
-            parse.GetValue(quality))));
+            parse.GetValue(quality),
+            parse.GetValue(contentRelease)?.FullName)));
 
         return root.Parse(args).Invoke();
     }
@@ -103,16 +109,22 @@ public static class Program
         var log = new EngineLog(new TextWriterLogSink(Console.Out, ownsWriter: false), fileSink);
 
         Morvane.Platform.Data.FieldOverrides overrides;
+        EmbeddedContentServer? embeddedContent;
         try
         {
-            overrides = LoaderSettings.Read(options.ConfigFile, Environment.GetEnvironmentVariables());
-            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, Environment.GetEnvironmentVariables());
+            var environment = Environment.GetEnvironmentVariables();
+            overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("morvane-rail: " + e.Message);
             return 2;
         }
+
+        // Stopped after the engine, which is disposed first: the loader may still be reading from it.
+        using var servedContent = embeddedContent;
 
         IGraphicsDevice graphics;
         RaylibGraphics? window = null;
@@ -214,5 +226,6 @@ public static class Program
         string? ConfigFile,
         string? Scene,
         int MaxFps,
-        int? Quality);
+        int? Quality,
+        string? ContentRelease);
 }
