@@ -61,6 +61,28 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
         Assert.True(update * 4 < whole, $"The update sends {update:N0} bytes, a small part of the {whole:N0} of the first download.");
     }
 
+    [Fact]
+    public void A_new_device_on_release_two_takes_each_patched_bundle_as_its_base_and_patches()
+    {
+        ServerAvailability.Require(site.MissingReason);
+        var settings = WriteSettings();
+        site.Serve(releases.Layout.Published(2));
+        var from = site.Requests().Count;
+
+        RunUntilTheRouteStarts(settings, Path.Combine(_home, "logs", "morvane-rail.log"));
+
+        var requests = site.Requests(from);
+        foreach (var bundle in releases.Manifest(2).Bundles!)
+        {
+            Assert.Equal(releases.FinalBundle(2, bundle.DiskName!), File.ReadAllBytes(Path.Combine(_home, "content", bundle.DiskName!)));
+            Assert.Single(requests, r => r.Path == Url(bundle.DiskName!) && r.Status == 200);
+            foreach (var patch in bundle.PatchData?.DeltaPatches ?? [])
+            {
+                Assert.Single(requests, r => r.Path == Url("DeltaPatches/" + patch.FileName) && r.Status == 200);
+            }
+        }
+    }
+
     private string Url(string name) => "/" + ReleaseLayout.ServedFolder + "/" + BuiltReleases.Platform + "_" + name.Replace('/', '_');
 
     /// <summary>Starts the game and ends it once the route scene has started in this run.</summary>
