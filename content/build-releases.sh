@@ -13,6 +13,7 @@ allow=()
 if git -C "$out" rev-parse --is-inside-work-tree >/dev/null 2>&1; then
     if ! git -C "$out" check-ignore -q "$out/keys/content.pem"; then
         echo "$out lies in a git work tree and is not ignored there; choose a folder git ignores or one outside the tree." >&2
+        rmdir "$out" 2>/dev/null || true
         exit 1
     fi
     allow=(--allow-key-in-repo)

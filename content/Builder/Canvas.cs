@@ -71,6 +71,25 @@ public sealed class Canvas(int width, int height)
         }
     }
 
+    /// <summary>Capital letters from the top-left corner, each grid cell a square of scale pixels.</summary>
+    public void Text(string text, float left, float top, int scale, Vector3 color)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var x0 = left + (i * (PixelFont.GlyphWidth + 1) * scale);
+            for (var row = 0; row < PixelFont.GlyphHeight; row++)
+            {
+                for (var column = 0; column < PixelFont.GlyphWidth; column++)
+                {
+                    if (PixelFont.IsLit(text[i], column, row))
+                    {
+                        Rect(x0 + (column * scale), top + (row * scale), x0 + ((column + 1) * scale), top + ((row + 1) * scale), color, null);
+                    }
+                }
+            }
+        }
+    }
+
     public byte[] ToPng()
     {
         var rgba = new byte[Width * Height * 4];

@@ -39,7 +39,7 @@ public static class Program
             await Console.Out.WriteLineAsync(ContentReleases.Summary(layout));
             return 0;
         }
-        catch (ContentBuildException e)
+        catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync(e.Message);
             return 1;

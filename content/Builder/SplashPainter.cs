@@ -64,6 +64,7 @@ public static class SplashPainter
         Hills(canvas, horizon, Vector3.Lerp(skyLow, land * 0.7f, 0.45f), noise);
         Track(canvas, horizon, motif == PictureMotif.Noon ? 1f : 0.7f);
         Train(canvas, horizon + 14, seed, scale: 0.45f, cars: 4);
+        Caption(canvas, "NEW DELHI - KANPUR CENTRAL");
         return canvas.ToPng();
     }
 
@@ -88,13 +89,17 @@ public static class SplashPainter
         }
 
         // The station name board: yellow with black lettering, as Indian boards are.
-        canvas.Rect(300, 92, 500, 132, new Vector3(0.98f, 0.84f, 0.10f), null);
-        for (var x = 316; x < 486; x += 22)
-        {
-            canvas.Rect(x, 102, x + 14, 122, new Vector3(0.05f, 0.05f, 0.05f), null);
-        }
-
+        canvas.Rect(290, 90, 510, 134, new Vector3(0.05f, 0.05f, 0.05f), null);
+        canvas.Rect(294, 94, 506, 130, new Vector3(0.98f, 0.84f, 0.10f), null);
+        canvas.Text("NEW DELHI", 400 - (PixelFont.Measure("NEW DELHI", 3) / 2), 102, 3, new Vector3(0.05f, 0.05f, 0.05f));
         return canvas.ToPng();
+    }
+
+    /// <summary>The route's name in the top-left corner, white over a soft shadow so it reads on any sky.</summary>
+    private static void Caption(Canvas canvas, string text)
+    {
+        canvas.Text(text, 26, 26, 3, new Vector3(0.05f, 0.06f, 0.1f));
+        canvas.Text(text, 24, 24, 3, new Vector3(0.97f, 0.96f, 0.92f));
     }
 
     private static Vector3 Sky(float x, float y, float horizon, Vector3 top, Vector3 low, Vector3 sun, Vector2 sunAt, ValueNoise noise)

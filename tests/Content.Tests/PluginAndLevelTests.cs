@@ -1,5 +1,6 @@
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
+using Morvane.Platform.Assets;
 using Morvane.Platform.Ui;
 using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
@@ -39,6 +40,7 @@ public sealed class PluginAndLevelTests(BuiltReleases releases)
                     BundlesManifestFileName = ContentReleases.ManifestName,
                     PluginEntryPointName = SourceStager.PluginEntryPointName,
                     UseDigitalSignedBundles = true,
+                    PublicKeyDataFile = TextAsset.FromText("public-key.xml", releases.PublicKeyXml),
                 });
 
                 // Without a patch server (this test installs the release itself) the runtime logs that it has no backend.

@@ -64,6 +64,18 @@ public sealed class Accounts
             return AccountAnswers.Locked((lockedUntil - now + 999) / 1000);
         }
 
+        if (failures >= _options.LockAfterFailures)
+        {
+            // A name under attack gets one check per lock window: the attempt that claims the
+            // window locks it at once for as long as its own failure would, so guesses sent side
+            // by side all wait instead of all being checked.
+            var seconds = LockSeconds(failures + 1);
+            if (!await _store.TryClaimAttemptAsync(key, now, now + (seconds * 1000), cancellationToken))
+            {
+                return AccountAnswers.Locked(seconds);
+            }
+        }
+
         var account = await _store.FindAsync(key, cancellationToken);
         if (!PasswordHash.Verify(password, account?.PasswordHash ?? _decoyHash) || account is null)
         {
@@ -97,14 +109,17 @@ public sealed class Accounts
     private async Task CountFailureAsync(string key, long now, CancellationToken cancellationToken)
     {
         var failures = await _store.RecordFailureAsync(key, cancellationToken);
-        var beyond = failures - _options.LockAfterFailures;
-        if (beyond < 0)
+        if (failures < _options.LockAfterFailures)
         {
             return;
         }
 
-        var seconds = Math.Min((long)_options.FirstLockSeconds << Math.Min(beyond, 30), _options.MaximumLockSeconds);
+        var seconds = LockSeconds(failures);
         await _store.LockUntilAsync(key, now + (seconds * 1000), cancellationToken);
         _log.LogWarning("Accounts: {Failures} failed logins in a row for one name; logins for it wait {Seconds} s.", failures, seconds);
     }
+
+    /// <summary>How long the given failure in a row locks the name: doubling from the first lock, up to the longest.</summary>
+    private long LockSeconds(int failures) =>
+        Math.Min((long)_options.FirstLockSeconds << Math.Clamp(failures - _options.LockAfterFailures, 0, 30), _options.MaximumLockSeconds);
 }

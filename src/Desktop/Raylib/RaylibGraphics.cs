@@ -133,12 +133,19 @@ public sealed partial class RaylibGraphics : IGraphicsDevice
 
     private unsafe void RunDrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Morvane.Platform.Rendering.Color tint)
     {
-        if (mesh.Positions.Length == 0 || !IsVisible(mesh, transform))
+        if (mesh.Positions.Length == 0)
         {
             return;
         }
 
+        // Uploaded before the visibility test, so every mesh of a scene goes to the device in its
+        // first frame rather than mid-drive, when a piece of track comes out of the haze.
         var handle = Upload(mesh);
+        if (!IsVisible(mesh, transform))
+        {
+            return;
+        }
+
         var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = texture is null ? DefaultTexture() : Upload(texture);
         map->Color = ToRl(tint);

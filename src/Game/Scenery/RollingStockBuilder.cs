@@ -20,13 +20,13 @@ public sealed class RollingStockBuilder : Component
 
     protected override void Awake()
     {
-        var spec = Spec.Of(Kind);
+        var design = Design.Of(Kind);
         var body = new MeshBuilder($"{Kind} body");
-        Body(body, spec);
+        Body(body, design);
         SceneryPiece.Of(GameObject, "Body", body.BuildAll());
 
-        var wheelMesh = WheelsetMesh(spec.WheelRadius);
-        foreach (var (name, z) in new[] { ("Bogie front", -spec.BogieSpacing / 2), ("Bogie rear", spec.BogieSpacing / 2) })
+        var wheelMesh = WheelsetMesh(design.WheelRadius);
+        foreach (var (name, z) in new[] { ("Bogie front", -design.BogieSpacing / 2), ("Bogie rear", design.BogieSpacing / 2) })
         {
             var bogie = Transform.Find(name)?.GameObject;
             if (bogie is null)
@@ -37,12 +37,12 @@ public sealed class RollingStockBuilder : Component
             }
 
             var wheels = bogie.GetComponent<WheelSet>() ?? bogie.AddComponent<WheelSet>();
-            wheels.Radius = spec.WheelRadius;
-            for (var i = 0; i < spec.AxlesPerBogie; i++)
+            wheels.Radius = design.WheelRadius;
+            for (var i = 0; i < design.AxlesPerBogie; i++)
             {
-                var offset = (i - ((spec.AxlesPerBogie - 1) / 2f)) * spec.AxleSpacing;
+                var offset = (i - ((design.AxlesPerBogie - 1) / 2f)) * design.AxleSpacing;
                 var axle = SceneryPiece.Of(bogie, $"Axle {i + 1}", [wheelMesh]);
-                axle.Transform.LocalPosition = new Vector3(0, spec.WheelRadius, offset);
+                axle.Transform.LocalPosition = new Vector3(0, design.WheelRadius, offset);
             }
         }
     }
@@ -58,7 +58,7 @@ public sealed class RollingStockBuilder : Component
         return b.Build();
     }
 
-    private static void Body(MeshBuilder b, Spec s)
+    private static void Body(MeshBuilder b, Design s)
     {
         var half = s.Length / 2;
         var w = s.Width / 2;
@@ -151,7 +151,7 @@ public sealed class RollingStockBuilder : Component
         }
     }
 
-    private static void Wdp4(MeshBuilder b, Spec s, float floor)
+    private static void Wdp4(MeshBuilder b, Design s, float floor)
     {
         var half = s.Length / 2;
         var w = s.Width / 2;
@@ -218,11 +218,11 @@ public sealed class RollingStockBuilder : Component
         }
     }
 
-    private sealed record Spec(
+    private sealed record Design(
         RollingStockKind Kind, float Length, float Width, float Height, float BogieSpacing, int AxlesPerBogie, float AxleSpacing, float WheelRadius,
         Color Livery, Color Band, float BandLow, float BandHeight, Color Roof, Color Glass)
     {
-        public static Spec Of(RollingStockKind kind) => kind switch
+        public static Design Of(RollingStockKind kind) => kind switch
         {
             RollingStockKind.Wap4 => new(kind, 18.8f, 3.18f, 4.16f, 11.0f, 3, 1.9f, 0.546f,
                 Color.ParseHex("#7B1E1E"), Color.ParseHex("#EADBB0"), 2.15f, 0.45f, Color.ParseHex("#6E6E70"), Color.ParseHex("#1C2630")),

@@ -154,6 +154,32 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task Guesses_sent_side_by_side_at_a_locked_name_get_one_check_per_lock(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        var time = new ManualTimeProvider();
+        await using var first = await RunningService.StartAsync(store, time);
+        await using var second = await RunningService.StartAsync(store, time);
+        using var one = new ServiceClient(first.BaseUrl);
+        using var other = new ServiceClient(second.BaseUrl);
+        Assert.Equal(AccountAnswers.Registered, await one.RegisterAsync("lalit", "right one"));
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(AccountAnswers.LoginFailed, await one.LoginAsync("lalit", "guess " + i));
+        }
+
+        time.Advance(TimeSpan.FromSeconds(3));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? one : other).LoginAsync("lalit", "burst " + i)));
+
+        Assert.Single(answers, a => a == AccountAnswers.LoginFailed);
+        Assert.All(answers.Where(a => a != AccountAnswers.LoginFailed), a => Assert.Equal(AccountAnswers.Locked(4), a));
+        time.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal("1", await other.LoginAsync("lalit", "right one"));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public async Task Accounts_outlive_a_restart_and_a_raised_work_factor_rehashes_at_the_next_login(StoreKind kind)
     {
         await using var store = await ServiceStore.CreateAsync(kind, postgres);

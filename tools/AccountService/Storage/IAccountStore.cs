@@ -23,6 +23,12 @@ public interface IAccountStore : IAsyncDisposable
     /// <summary>Counts one more failed login for the name and answers the count since the last success.</summary>
     Task<int> RecordFailureAsync(string nameKey, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Takes the one login check a locked name gets once its lock has run out, by locking it again
+    /// until <paramref name="lockUntilUnixMs"/>; false when the name is still locked (another attempt took it first).
+    /// </summary>
+    Task<bool> TryClaimAttemptAsync(string nameKey, long nowUnixMs, long lockUntilUnixMs, CancellationToken cancellationToken);
+
     /// <summary>Refuses logins for the name until the given time (never shortens a longer lock).</summary>
     Task LockUntilAsync(string nameKey, long untilUnixMs, CancellationToken cancellationToken);
 

@@ -124,6 +124,16 @@ public abstract class SqlAccountStore : IAccountStore
         return Convert.ToInt32(value);
     }
 
+    public async Task<bool> TryClaimAttemptAsync(string nameKey, long nowUnixMs, long lockUntilUnixMs, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+
+        // The row decides: of attempts side by side, on any instance, one changes it and the rest find it locked.
+        await using var command = Command(connection, null, "UPDATE login_failures SET locked_until = @until WHERE name_key = @key AND locked_until <= @now",
+            ("@until", lockUntilUnixMs), ("@key", nameKey), ("@now", nowUnixMs));
+        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+    }
+
     public async Task LockUntilAsync(string nameKey, long untilUnixMs, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
