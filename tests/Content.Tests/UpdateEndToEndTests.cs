@@ -31,8 +31,10 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
         var log = Path.Combine(_home, "logs", "morvane-rail.log");
 
         site.Serve(releases.Layout.Published(1));
+        // The site is shared by the class: count only the requests of this device.
+        var from = site.Requests().Count;
         RunUntilTheRouteStarts(settings, log);
-        var first = site.Requests();
+        var first = site.Requests(from);
         var bundles = releases.Manifest(1).Bundles!.Select(b => b.DiskName!).ToList();
         foreach (var name in bundles)
         {
@@ -44,7 +46,7 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
 
         site.Serve(releases.Layout.Published(2));
         RunUntilTheRouteStarts(settings, log);
-        var second = site.Requests(first.Count);
+        var second = site.Requests(from + first.Count);
         foreach (var name in bundles)
         {
             Assert.Equal(releases.FinalBundle(2, name), File.ReadAllBytes(Path.Combine(content, name)));
