@@ -110,12 +110,23 @@ public static class Program
 
         Morvane.Platform.Data.FieldOverrides overrides;
         EmbeddedContentServer? embeddedContent;
+        var configFile = options.ConfigFile;
         try
         {
             var environment = Environment.GetEnvironmentVariables();
-            overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            var contentBuild = EmbeddedContentSetup.ContentBuildToPlay(configFile, options.ContentRelease, environment, AppContext.BaseDirectory);
+            configFile ??= contentBuild?.SettingsFile;
+            overrides = LoaderSettings.Read(configFile, environment);
             Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
-            embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            if (contentBuild is not null)
+            {
+                log.Info($"Content: playing release {contentBuild.ReleaseNumber} of the content build in {contentBuild.Root}, with its settings.");
+                embeddedContent = EmbeddedContentSetup.Serve(overrides, contentBuild.NewestRelease, log);
+            }
+            else
+            {
+                embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -154,7 +165,7 @@ public static class Program
             Graphics = graphics,
             Input = window is null ? null : new RaylibInput(),
             Audio = window is null ? null : new RaylibAudio(),
-            AssetSources = AssetSourcesFor(options.ConfigFile),
+            AssetSources = AssetSourcesFor(configFile),
             BuiltInScenes = BuiltInContent.Scenes(),
             FieldOverrides = overrides,
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
