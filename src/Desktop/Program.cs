@@ -146,12 +146,19 @@ public static class Program
             overrides = LoaderSettings.Read(options.ConfigFile, environment);
             if (options.ConfigFile is null && options.ContentRelease is null && DefaultContent(overrides, environment, log) is { } published)
             {
-                options = options with { ConfigFile = published.SettingsFile, ContentRelease = published.Release };
+                // The content build's settings name 127.0.0.1:8080, where its own serve command
+                // listens; the embedded server stands in for that one without the warning a
+                // player's --content-release earns, since the player named no server at all.
+                options = options with { ConfigFile = published.SettingsFile };
                 overrides = LoaderSettings.Read(options.ConfigFile, environment);
+                embeddedContent = EmbeddedContentServer.Start(published.Release, log);
+                EmbeddedContentSetup.PointLoaderAt(overrides, embeddedContent.HostAndPort);
+                log.Info("Content: no content server is configured; serving the content published in " + embeddedContent.Folder + " on http://" + embeddedContent.HostAndPort + "/ for the loader.");
             }
-
-            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
-            embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            else
+            {
+                embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -271,7 +278,6 @@ public static class Program
             return null;
         }
 
-        log.Info("Content: no content server is configured; playing the content published in " + Path.Combine(workTree, PublishedContent.DefaultFolder) + ".");
         return published;
     }
 

@@ -13,8 +13,9 @@ namespace Morvane.Desktop.Scripting;
 /// sink of the engine log from its construction on, so a wait for a line cannot miss one written
 /// before the engine existed, or on another thread). Order: built before the engine, attached to
 /// it once it exists, then stepped by the input at the start of each frame, after the devices were
-/// polled and before anything of the frame runs. Steps that take no frame (a screenshot, a
-/// timeout) run on in the same frame; a step that waits or presses ends the frame's turn. A wait
+/// polled and before anything of the frame runs. Steps that take no frame (a timeout, a log
+/// line) run on in the same frame; a step that waits or presses ends the frame's turn, and so
+/// does a screenshot, which is written when the frame is presented. A wait
 /// that runs out of frames is logged as an error and ends the game with exit code 1; a script
 /// that ends without quitting leaves the controls to the player. Tests drive it with a headless
 /// engine stepped frame by frame, or through the executable's --input-script option.
@@ -95,7 +96,7 @@ public sealed class InputScriptRunner : ILogSink
                 return;
             }
 
-            if (outcome != Outcome.Done)
+            if (outcome is Outcome.Busy or Outcome.Waiting)
             {
                 _frames++;
                 return;
@@ -104,7 +105,7 @@ public sealed class InputScriptRunner : ILogSink
             _index++;
             _frames = 0;
             _clickAt = null;
-            if (Finished)
+            if (Finished || outcome == Outcome.DoneForFrame)
             {
                 return;
             }
@@ -182,7 +183,7 @@ public sealed class InputScriptRunner : ILogSink
 
                 Directory.CreateDirectory(Path.GetDirectoryName(step.Text)!);
                 _screenshot(step.Text);
-                return Outcome.Done;
+                return Outcome.DoneForFrame;
             case StepKind.LogText:
                 if (engine.FindObject(step.Text)?.GetComponentInChildren<UiText>() is not { } label)
                 {
@@ -232,6 +233,12 @@ public sealed class InputScriptRunner : ILogSink
     {
         /// <summary>The step is complete; the next one runs in this frame.</summary>
         Done,
+
+        /// <summary>
+        /// The step is complete and the next one waits for the next frame: a screenshot shows the
+        /// frame as the steps before it left it, not with the next step's press already in it.
+        /// </summary>
+        DoneForFrame,
 
         /// <summary>The step goes on in the next frame, as planned.</summary>
         Busy,
