@@ -22,7 +22,7 @@ for name in MORVANE_CONTENT_RELEASE MORVANE_LOADER_HttpServerAddress MORVANE_LOA
     fi
 done
 if [ "$needs_content" = yes ] && [ ! -f build/content/settings.json ]; then
-    echo "run-game.sh: building the game's content into build/content once (content/build-releases.sh, about a minute the first time)."
+    echo "run-game.sh: build/content is missing, so the game's content is built into it once with content/build-releases.sh (under a minute)."
     mkdir -p build
     content/build-releases.sh > build/content-build.log 2>&1 || { cat build/content-build.log >&2; exit 1; }
 fi
