@@ -144,14 +144,20 @@ public static class Program
         {
             var environment = Environment.GetEnvironmentVariables();
             overrides = LoaderSettings.Read(options.ConfigFile, environment);
-            if (options.ConfigFile is null && options.ContentRelease is null && DefaultContent(overrides, environment, log) is { } published)
+            var published = options.ConfigFile is null && options.ContentRelease is null ? DefaultContent(overrides, environment, log) : null;
+            if (published is { } found)
+            {
+                options = options with { ConfigFile = found.SettingsFile };
+                overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            }
+
+            Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            if (published is { } served)
             {
                 // The content build's settings name 127.0.0.1:8080, where its own serve command
                 // listens; the embedded server stands in for that one without the warning a
                 // player's --content-release earns, since the player named no server at all.
-                options = options with { ConfigFile = published.SettingsFile };
-                overrides = LoaderSettings.Read(options.ConfigFile, environment);
-                embeddedContent = EmbeddedContentServer.Start(published.Release, log);
+                embeddedContent = EmbeddedContentServer.Start(served.Release, log);
                 EmbeddedContentSetup.PointLoaderAt(overrides, embeddedContent.HostAndPort);
                 log.Info("Content: no content server is configured; serving the content published in " + embeddedContent.Folder + " on http://" + embeddedContent.HostAndPort + "/ for the loader.");
             }
