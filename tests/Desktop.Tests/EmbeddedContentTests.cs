@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -26,8 +25,6 @@ public sealed class EmbeddedContentTests : IDisposable
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
 
     private readonly string _root = Directory.CreateTempSubdirectory("morvane-embedded-").FullName;
-
-    private readonly RSA _key = RSA.Create(2048);
 
     private string Home => Path.Combine(_root, "home");
 
@@ -87,33 +84,6 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.Equal(0, (await game).ExitCode);
     }
 
-    [Fact]
-    public void Told_nothing_the_game_plays_the_newest_release_of_the_content_build_above_its_folder()
-    {
-        // The game's folder copied into a tree of its own, with a content build beside it as the
-        // build script lays it out: its settings name a server on a port where nobody listens.
-        var tree = Path.Combine(_root, "tree");
-        var game = CopyGame(Path.Combine(tree, "app", "bin"));
-        var build = Path.Combine(tree, "build", "content");
-        var keyFile = Path.Combine(build, "keys", "public-key.xml");
-        Publish(Path.Combine(build, "site", "release-1", "content"), "23/12/2026 16:00:00", keyFile);
-        var (manifest, bundles) = Publish(Path.Combine(build, "site", "release-2", "content"), "24/12/2026 16:00:00", keyFile);
-        File.WriteAllText(Path.Combine(build, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["BackendServer"] = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler",
-            ["HttpServerAddress"] = "127.0.0.1:9/content",
-            ["BundlesManifestFileName"] = ManifestName,
-            ["ShowCompanySplashScreen"] = false,
-            ["UseDigitalSignedBundles"] = true,
-            ["PublicKeyDataFile"] = new Dictionary<string, string> { ["$asset"] = "keys/public-key.xml" },
-        }));
-
-        var output = RunCopiedGame(game, "--headless", "--scene", "Loader", "--frames", Frames, "--home", Home);
-
-        Assert.Contains("Content: playing release 2 of the content build in " + build + ", with its settings.", output);
-        AssertInstalled(manifest, bundles);
-    }
-
     public static TheoryData<string, bool, int, string, bool> Choices => new()
     {
         // environment (NAME=value, separated by blanks), --content-release given, exit code, what the game says, served
@@ -122,7 +92,7 @@ public sealed class EmbeddedContentTests : IDisposable
         { "MORVANE_CONTENT_RELEASE={published} MORVANE_LOADER_FtpServerAddress=ftp://127.0.0.1:9/elsewhere", false, 0, "Content: the settings name a content server", false },
         { "MORVANE_LOADER_HttpServerAddress=127.0.0.1:9/elsewhere", true, 0, "Content: --content-release replaces the content server the settings name.", true },
         { "MORVANE_CONTENT_RELEASE=/nonexistent/published", false, 2, "The published content folder /nonexistent/published does not exist.", false },
-        { string.Empty, false, 0, "Content: no content server is configured and no published content was given (--content-release DIR or MORVANE_CONTENT_RELEASE) or built (content/build-releases.sh), so the content cannot be updated.", false },
+        { string.Empty, false, 0, "Content: no content server is configured and no published content was given (--content-release DIR or MORVANE_CONTENT_RELEASE), so the content cannot be updated.", false },
     };
 
     [Theory]
@@ -142,20 +112,13 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.Equal(served, run.Output.Contains("Embedded content server: GET /" + Platform + "_" + ManifestName + " 200", StringComparison.Ordinal));
     }
 
-    public void Dispose()
-    {
-        _key.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     // A signed release of two bundles in the flat layout of a web server.
-    private (byte[] Manifest, Dictionary<string, byte[]> Bundles) Publish(string? folder = null, string lastModified = "24/12/2026 16:00:00", string? publicKeyFile = null)
+    private (byte[] Manifest, Dictionary<string, byte[]> Bundles) Publish()
     {
-        var key = _key;
-        folder ??= Published;
-        publicKeyFile ??= Path.Combine(_root, "public-key.xml");
-        Directory.CreateDirectory(Path.GetDirectoryName(publicKeyFile)!);
-        File.WriteAllText(publicKeyFile, key.ToXmlString(includePrivateParameters: false));
+        using var key = RSA.Create(2048);
+        File.WriteAllText(Path.Combine(_root, "public-key.xml"), key.ToXmlString(includePrivateParameters: false));
         var bundles = new Dictionary<string, byte[]>(StringComparer.Ordinal)
         {
             ["world.bundle"] = RandomNumberGenerator.GetBytes(40_000),
@@ -164,7 +127,7 @@ public sealed class EmbeddedContentTests : IDisposable
         var info = new AssetBundlesInfo
         {
             BundleBuildVersion = "1.0",
-            LastModifiedTime = lastModified,
+            LastModifiedTime = "24/12/2026 16:00:00",
             VerifyIntegrityChecksum = true,
             Bundles = bundles.Select(b => new BundleInfo
             {
@@ -179,55 +142,15 @@ public sealed class EmbeddedContentTests : IDisposable
             }).ToList(),
         };
         var manifest = ManifestJson.ToUtf8(info);
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, Platform + "_" + ManifestName), manifest);
-        File.WriteAllText(Path.Combine(folder, Platform + "_" + ManifestName + ".drsig"), Sign(key, manifest), Encoding.ASCII);
+        Directory.CreateDirectory(Published);
+        File.WriteAllBytes(Path.Combine(Published, Platform + "_" + ManifestName), manifest);
+        File.WriteAllText(Path.Combine(Published, Platform + "_" + ManifestName + ".drsig"), Sign(key, manifest), Encoding.ASCII);
         foreach (var (name, bytes) in bundles)
         {
-            File.WriteAllBytes(Path.Combine(folder, Platform + "_" + name), bytes);
+            File.WriteAllBytes(Path.Combine(Published, Platform + "_" + name), bytes);
         }
 
         return (manifest, bundles);
-    }
-
-    private static string CopyGame(string folder)
-    {
-        var built = Path.GetDirectoryName(GameProcess.GameDll)!;
-        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(folder, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-
-        return Path.Combine(folder, Path.GetFileName(GameProcess.GameDll));
-    }
-
-    // The game from another folder than the one GameProcess knows; its output, once it has quit.
-    private static string RunCopiedGame(string gameDll, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in args.Prepend(gameDll))
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MORVANE_", StringComparison.Ordinal)).ToArray())
-        {
-            start.Environment.Remove(key);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game could not be started.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_limit))
-        {
-            process.Kill();
-            throw new TimeoutException($"The copied game did not finish within {s_limit.TotalSeconds} s.");
-        }
-
-        Assert.True(process.ExitCode == 0, "The copied game exited with " + process.ExitCode + ": " + errors.Result);
-        return output.Result;
     }
 
     // The game runs on real time; its log file is the only place its port shows while it runs.

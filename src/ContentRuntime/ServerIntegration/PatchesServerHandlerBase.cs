@@ -52,7 +52,7 @@ public abstract class PatchesServerHandlerBase
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
 
     /// <summary>The whole file as a download from offset 0, or null when the plain download failed.</summary>
-    protected async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
+    private async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
         await GetFileStreamFromServerAsync(fileName) is { } stream ? new PartialFileStream(stream, 0) : null;
 
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>

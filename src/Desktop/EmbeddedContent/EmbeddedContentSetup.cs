@@ -16,9 +16,7 @@ namespace Morvane.Desktop.EmbeddedContent;
 /// by a variable left over in a shell. The loader's HTTP settings are then set to the embedded
 /// server for every downloader, since there is no other server to choose. The rest of the
 /// loader's settings (signing and its key, plugin entry point) come from the settings file and
-/// the environment as always; the manifest's name defaults to the content tool's. Given none of
-/// these (no settings file, no folder, no server in the environment), the game plays the newest
-/// release of the content build it finds (<see cref="ContentBuild"/>), with that build's settings.
+/// the environment as always; the manifest's name defaults to the content tool's.
 /// </summary>
 public static class EmbeddedContentSetup
 {
@@ -96,7 +94,7 @@ public static class EmbeddedContentSetup
         {
             if (!namesServer)
             {
-                log.Warning("Content: no content server is configured and no published content was given (--content-release DIR or " + ReleaseVariable + ") or built (content/build-releases.sh), so the content cannot be updated.");
+                log.Warning("Content: no content server is configured and no published content was given (--content-release DIR or " + ReleaseVariable + "), so the content cannot be updated.");
             }
 
             return null;
@@ -111,31 +109,6 @@ public static class EmbeddedContentSetup
             folder = fromEnvironment;
         }
 
-        return Serve(overrides, folder, log);
-    }
-
-    /// <summary>
-    /// The content build to play when the game is told nothing about its content: no settings
-    /// file, no published folder on the command line or in the environment, and no server named
-    /// in the environment. Null otherwise, or when there is none above <paramref name="gameFolder"/>.
-    /// </summary>
-    public static ContentBuild? ContentBuildToPlay(string? configFile, string? releaseOption, IDictionary environment, string gameFolder)
-    {
-        ArgumentNullException.ThrowIfNull(environment);
-        if (configFile is not null || !string.IsNullOrEmpty(releaseOption) || environment[ReleaseVariable] is string { Length: > 0 }
-            || NamesServer(LoaderSettings.Read(null, environment)))
-        {
-            return null;
-        }
-
-        return ContentBuild.Find(gameFolder);
-    }
-
-    /// <summary>Serves <paramref name="folder"/> and points the loader at it.</summary>
-    public static EmbeddedContentServer Serve(FieldOverrides overrides, string folder, EngineLog log)
-    {
-        ArgumentNullException.ThrowIfNull(overrides);
-        ArgumentNullException.ThrowIfNull(log);
         var server = EmbeddedContentServer.Start(folder, log);
         PointLoaderAt(overrides, server.HostAndPort);
         log.Info("Content: serving the published content in " + server.Folder + " on http://" + server.HostAndPort + "/ for the loader.");
