@@ -31,8 +31,10 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
         var log = Path.Combine(_home, "logs", "morvane-rail.log");
 
         site.Serve(releases.Layout.Published(1));
+        // The site is shared by the class: count only the requests of this device.
+        var from = site.Requests().Count;
         RunUntilTheRouteStarts(settings, log);
-        var first = site.Requests();
+        var first = site.Requests(from);
         var bundles = releases.Manifest(1).Bundles!.Select(b => b.DiskName!).ToList();
         foreach (var name in bundles)
         {
@@ -44,7 +46,7 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
 
         site.Serve(releases.Layout.Published(2));
         RunUntilTheRouteStarts(settings, log);
-        var second = site.Requests(first.Count);
+        var second = site.Requests(from + first.Count);
         foreach (var name in bundles)
         {
             Assert.Equal(releases.FinalBundle(2, name), File.ReadAllBytes(Path.Combine(content, name)));
@@ -59,6 +61,28 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
         long whole = first.Sum(r => r.Bytes), update = second.Sum(r => r.Bytes);
         TestContext.Current.SendDiagnosticMessage($"Release 1, whole: {first.Count} requests, {whole:N0} bytes sent. Release 2 by patches: {second.Count} requests, {update:N0} bytes sent.");
         Assert.True(update * 4 < whole, $"The update sends {update:N0} bytes, a small part of the {whole:N0} of the first download.");
+    }
+
+    [Fact]
+    public void A_new_device_on_release_two_takes_each_patched_bundle_as_its_base_and_patches()
+    {
+        ServerAvailability.Require(site.MissingReason);
+        var settings = WriteSettings();
+        site.Serve(releases.Layout.Published(2));
+        var from = site.Requests().Count;
+
+        RunUntilTheRouteStarts(settings, Path.Combine(_home, "logs", "morvane-rail.log"));
+
+        var requests = site.Requests(from);
+        foreach (var bundle in releases.Manifest(2).Bundles!)
+        {
+            Assert.Equal(releases.FinalBundle(2, bundle.DiskName!), File.ReadAllBytes(Path.Combine(_home, "content", bundle.DiskName!)));
+            Assert.Single(requests, r => r.Path == Url(bundle.DiskName!) && r.Status == 200);
+            foreach (var patch in bundle.PatchData?.DeltaPatches ?? [])
+            {
+                Assert.Single(requests, r => r.Path == Url("DeltaPatches/" + patch.FileName) && r.Status == 200);
+            }
+        }
     }
 
     private string Url(string name) => "/" + ReleaseLayout.ServedFolder + "/" + BuiltReleases.Platform + "_" + name.Replace('/', '_');

@@ -1,6 +1,9 @@
+using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Morvane.Desktop.Tests.Support;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
@@ -53,6 +56,32 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.DoesNotContain(".bundle", string.Join('\n', second.Output.Split('\n').Where(l => l.Contains("Embedded content server: GET", StringComparison.Ordinal))));
         AssertInstalled(manifest, bundles);
         Assert.All(bundles.Keys, n => Assert.Equal(installedAt[n], File.GetLastWriteTimeUtc(Path.Combine(ContentFolder, n))));
+    }
+
+    [Fact]
+    public async Task The_embedded_server_answers_byte_ranges_on_127_0_0_1_alone_and_nothing_outside_its_folder()
+    {
+        var (_, bundles) = Publish();
+        File.WriteAllText(Path.Combine(_root, "outside.txt"), "not published");
+
+        // A scene without the loader: the server runs for the whole process all the same.
+        var game = Task.Run(() => GameProcess.Run(false, s_limit, "--headless", "--scene", "TrackPreview", "--frames", "300", "--home", Home, "--content-release", Published));
+        var port = await PortFromLogAsync(game);
+        using var client = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + port) };
+
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, "/" + Platform + "_world.bundle") { Headers = { Range = new RangeHeaderValue(1000, 1999) } };
+        using var part = await client.SendAsync(ranged, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(bundles["world.bundle"][1000..2000], await part.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
+
+        using var escaped = await client.GetAsync("/%2E%2E/outside.txt", TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.NotFound, escaped.StatusCode);
+
+        // Bound to 127.0.0.1 itself, not to every address: another loopback address finds nobody.
+        using var elsewhere = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => elsewhere.GetAsync("http://127.0.0.2:" + port + "/" + Platform + "_world.bundle", TestContext.Current.CancellationToken));
+
+        Assert.Equal(0, (await game).ExitCode);
     }
 
     public static TheoryData<string, bool, int, string, bool> Choices => new()
@@ -122,6 +151,29 @@ public sealed class EmbeddedContentTests : IDisposable
         }
 
         return (manifest, bundles);
+    }
+
+    // The game runs on real time; its log file is the only place its port shows while it runs.
+    private async Task<int> PortFromLogAsync(Task<GameProcess.Result> game)
+    {
+        var logFile = Path.Combine(Home, "logs", "morvane-rail.log");
+        var deadline = DateTime.UtcNow + s_limit;
+        while (DateTime.UtcNow < deadline && !game.IsCompleted)
+        {
+            if (File.Exists(logFile))
+            {
+                using var reader = new StreamReader(new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                var match = Regex.Match(await reader.ReadToEndAsync(), @"on http://127\.0\.0\.1:(\d+)/");
+                if (match.Success)
+                {
+                    return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+
+            await Task.Delay(20);
+        }
+
+        throw new TimeoutException("The game never said where its embedded server listens:\n" + (game.IsCompleted ? (await game).Output : string.Empty));
     }
 
     private static string Sign(RSA key, byte[] data) => Convert.ToBase64String(key.SignData(data, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));

@@ -59,10 +59,6 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>
-    /// Processed bytes over the total, in 32-bit floats, kept within 0 to 1: a retried download
-    /// or a server that sends more than it announced must not show above 100 % or "NaN".
-    /// </summary>
-    /// <summary>
     /// The progress screen changes at most once a frame, and at once for a transfer's last
     /// report: as smooth as it can be drawn, without queueing a screen update per chunk.
     /// </summary>
@@ -78,6 +74,10 @@ public sealed partial class QelRuntimeAPI
         return true;
     }
 
+    /// <summary>
+    /// Processed bytes over the total, in 32-bit floats, kept within 0 to 1: a retried download
+    /// or a server that sends more than it announced must not show above 100 % or "NaN".
+    /// </summary>
     internal static float ProgressFraction(float processed, float total)
     {
         if (!(total > 0f) || float.IsNaN(processed))

@@ -37,12 +37,12 @@ public abstract class AuthenticablePatchingServerHandlerBase : PatchesServerHand
 
     /// <summary>
     /// The decision for a connection whose chain the platform judged against its own store only
-    /// (the FTP client offers no chain policy): with a test trust anchor set, the chain is judged
+    /// (the FTP client offers no chain policy): with a trust anchor set, the chain is judged
     /// again against that anchor, and only a chain error it clears is dropped.
     /// </summary>
     internal bool DecideWithTrustAnchor(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
-        if (TestTrustChainPolicy() is { } policy && certificate is not null && (errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)
+        if (TrustAnchorChainPolicy() is { } policy && certificate is not null && (errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)
         {
             using var leaf = new X509Certificate2(certificate);
             using var anchoredChain = new X509Chain { ChainPolicy = policy };

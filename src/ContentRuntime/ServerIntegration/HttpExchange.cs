@@ -24,7 +24,7 @@ internal sealed class HttpExchange : IDisposable
 
     /// <summary>Sends the request and answers once the status line and headers are in; the body is left unread.</summary>
     /// <param name="certificateDecision">Decides the server certificate; null keeps the platform's own decision.</param>
-    /// <param name="chainPolicy">Replaces the platform's chain policy (a test trust anchor); null keeps it.</param>
+    /// <param name="chainPolicy">Replaces the platform's chain policy (the handler's trust anchor); null keeps it.</param>
     /// <param name="rangeFrom">Above 0: asks for the file from that byte on.</param>
     public static async Task<HttpExchange> SendAsync(
         HttpMethod method,

@@ -52,7 +52,7 @@ public abstract class PatchesServerHandlerBase
     public abstract bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters);
 
     /// <summary>The whole file as a download from offset 0, or null when the plain download failed.</summary>
-    protected async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
+    private async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
         await GetFileStreamFromServerAsync(fileName) is { } stream ? new PartialFileStream(stream, 0) : null;
 
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
@@ -89,7 +89,7 @@ public abstract class PatchesServerHandlerBase
     }
 
     /// <summary>The chain policy that adds the trust anchor, or null to use the platform's store alone.</summary>
-    internal X509ChainPolicy? TestTrustChainPolicy()
+    internal X509ChainPolicy? TrustAnchorChainPolicy()
     {
         if (TrustAnchor is null)
         {
@@ -99,7 +99,7 @@ public abstract class PatchesServerHandlerBase
         var policy = new X509ChainPolicy
         {
             TrustMode = X509ChainTrustMode.CustomRootTrust,
-            // A throw-away test certificate has no revocation list to ask.
+            // A self-signed loopback anchor has no revocation list to ask.
             RevocationMode = X509RevocationMode.NoCheck,
         };
         policy.CustomTrustStore.Add(TrustAnchor);

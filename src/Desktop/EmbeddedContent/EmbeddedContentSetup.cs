@@ -3,6 +3,7 @@ using System.Text.Json;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Vrt.Halvesta.Core;
+using Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 
 namespace Morvane.Desktop.EmbeddedContent;
 
@@ -53,7 +54,7 @@ public static class EmbeddedContentSetup
         ArgumentException.ThrowIfNullOrEmpty(hostAndPort);
         var type = typeof(QelConfigAPI).FullName!;
         var configured = overrides.For(typeof(QelConfigAPI));
-        overrides.SetText(type, nameof(QelConfigAPI.BackendServer), "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler", Source);
+        overrides.SetText(type, nameof(QelConfigAPI.BackendServer), typeof(HttpServerHandler).FullName!, Source);
         overrides.SetText(type, nameof(QelConfigAPI.HttpServerAddress), hostAndPort, Source);
         overrides.Set(type, nameof(QelConfigAPI.UseHTTPS), JsonSerializer.SerializeToElement(false), Source);
         if (!IsConfigured(configured, nameof(QelConfigAPI.HttpConnectionTimeout)))

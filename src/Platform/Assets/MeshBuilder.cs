@@ -23,8 +23,6 @@ public sealed class MeshBuilder
         _name = name ?? throw new ArgumentNullException(nameof(name));
     }
 
-    public int VertexCount => _positions.Count;
-
     /// <summary>A transform applied to everything added from now on.</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
@@ -93,18 +91,8 @@ public sealed class MeshBuilder
         _indices.AddRange([start, start + 1, start + 2]);
     }
 
-    /// <summary>Adds one vertex with its own normal and texture coordinate, answering its index; for smooth surfaces.</summary>
-    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
-    {
-        var index = _positions.Count;
-        Add(Vector3.Transform(position, Transform), Vector3.Normalize(Vector3.TransformNormal(normal, Transform)), uv, color);
-        return index;
-    }
-
-    public void AddIndices(int a, int b, int c) => _indices.AddRange([a, b, c]);
-
     /// <summary>Starts a new mesh when the next <paramref name="vertices"/> would not fit this one.</summary>
-    public void Reserve(int vertices)
+    private void Reserve(int vertices)
     {
         if (_positions.Count + vertices > Mesh.MaxVertices)
         {

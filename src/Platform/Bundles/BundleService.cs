@@ -46,9 +46,7 @@ public sealed class BundleService
     public BundleRequest<ContentBundle> OpenAsync(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var request = new BundleRequest<ContentBundle>();
-        _engine.Start(() => OpenCoreAsync(path, request));
-        return request;
+        return Run<ContentBundle>(request => OpenCoreAsync(path, request));
     }
 
     /// <summary>Takes an asset out by name: an object template as <see cref="GameObject"/> (or one of its components), any asset by its type, or the first entry of that name for <see cref="EngineObject"/>.</summary>
@@ -57,9 +55,7 @@ public sealed class BundleService
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(type);
-        var request = new BundleRequest<EngineObject>();
-        _engine.Start(() => LoadAssetCoreAsync(bundle, name, type, request));
-        return request;
+        return Run<EngineObject>(request => LoadAssetCoreAsync(bundle, name, type, request));
     }
 
     /// <summary>Loads one of the bundle's scenes next to the scenes already loaded; the active scene does not change.</summary>
@@ -67,9 +63,7 @@ public sealed class BundleService
     {
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentException.ThrowIfNullOrEmpty(scenePath);
-        var request = new BundleRequest<Scene>();
-        _engine.Start(() => LoadSceneCoreAsync(bundle, scenePath, request));
-        return request;
+        return Run<Scene>(request => LoadSceneCoreAsync(bundle, scenePath, request));
     }
 
     /// <summary>
@@ -111,6 +105,30 @@ public sealed class BundleService
         {
             Unload(bundle, destroyObjects: true);
         }
+    }
+
+    /// <summary>
+    /// Starts an operation's work on the main thread. Whatever way the work ends, its request is
+    /// done: an error the work did not expect goes to the log through the engine and leaves the
+    /// request done with null, so a caller polling it once a frame is never left waiting.
+    /// </summary>
+    private BundleRequest<T> Run<T>(Func<BundleRequest<T>, Task> work)
+        where T : class
+    {
+        var request = new BundleRequest<T>();
+        _engine.Start(async () =>
+        {
+            try
+            {
+                await work(request);
+            }
+            finally
+            {
+                // Does nothing when the work already completed the request.
+                request.Complete(null);
+            }
+        });
+        return request;
     }
 
     private async Task OpenCoreAsync(string path, BundleRequest<ContentBundle> request)

@@ -64,13 +64,13 @@ public sealed class BundleWriter
     public void WriteTo(Stream output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var table = BuildTable(out var entryCount);
+        var table = BuildTable();
         Span<byte> header = stackalloc byte[BundleFormat.HeaderLength];
         BundleFormat.Magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header[8..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(header[10..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)_dependencies.Count);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)entryCount);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)_entries.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)table.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(header[24..], (ulong)(BundleFormat.HeaderLength + table.Length));
         output.Write(header);
@@ -95,7 +95,7 @@ public sealed class BundleWriter
         WriteTo(file);
     }
 
-    private byte[] BuildTable(out int entryCount)
+    private byte[] BuildTable()
     {
         using var table = new MemoryStream();
         Span<byte> number = stackalloc byte[8];
@@ -121,7 +121,6 @@ public sealed class BundleWriter
             throw new InvalidOperationException($"The bundle's table would take {table.Length} bytes, more than {BundleFormat.MaxTableBytes}.");
         }
 
-        entryCount = _entries.Count;
         return table.ToArray();
     }
 

@@ -11,6 +11,7 @@ namespace Morvane.Platform.Bundles;
 public sealed class ContentBundle
 {
     private readonly Dictionary<(BundleEntryKind, string), BundleEntry> _byName;
+    private readonly string[] _scenePaths;
 
     internal ContentBundle(string name, string filePath, BundleTable table, SafeFileHandle file, Scene templates)
     {
@@ -22,7 +23,7 @@ public sealed class ContentBundle
         File = file;
         Templates = templates;
         _byName = table.Entries.ToDictionary(e => (e.Kind, e.Name));
-        ScenePaths = table.Entries.Where(e => e.Kind == BundleEntryKind.Scene).Select(e => e.Name).ToArray();
+        _scenePaths = table.Entries.Where(e => e.Kind == BundleEntryKind.Scene).Select(e => e.Name).ToArray();
     }
 
     /// <summary>The file name it was opened from; compared exactly.</summary>
@@ -37,9 +38,6 @@ public sealed class ContentBundle
 
     public bool IsLoaded { get; internal set; } = true;
 
-    /// <summary>The paths of its scenes, in table order.</summary>
-    public IReadOnlyList<string> ScenePaths { get; }
-
     internal long DataOffset { get; }
 
     internal SafeFileHandle File { get; }
@@ -47,7 +45,8 @@ public sealed class ContentBundle
     /// <summary>Holds the object templates taken out; the frame loop does not know this scene.</summary>
     internal Scene Templates { get; }
 
-    public IReadOnlyList<string> GetAllScenePaths() => ScenePaths;
+    /// <summary>The paths of its scenes, in table order.</summary>
+    public IReadOnlyList<string> GetAllScenePaths() => _scenePaths;
 
     public bool TryGetEntry(BundleEntryKind kind, string name, out BundleEntry entry) => _byName.TryGetValue((kind, name), out entry);
 

@@ -45,6 +45,10 @@ public sealed class WebLoginRegisterTests(PostgresFixture postgres)
             game.ClickAndWait("LoginButton");
             Assert.Equal(GameHost.PublicSceneName, game.ActiveScene);
             Assert.Equal("anna", game.Engine.KeyValues.GetString("accountusername"));
+            game.Frames(1);
+            Assert.Equal("You are loged in = anna", game.Info); // the public scene's own line
+            game.Click("ContinueButton");
+            Assert.Equal("MainMenu", game.ActiveScene);
 
             Assert.Equal(
                 ["Response = " + AccountAnswers.Registered, "Response = " + AccountAnswers.NameTaken],

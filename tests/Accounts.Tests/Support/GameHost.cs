@@ -12,8 +12,8 @@ namespace Morvane.Accounts.Tests.Support;
 
 /// <summary>
 /// The game, headless on a stepped clock, opened at its built-in Accounts scene with the
-/// account screens pointed at <paramref name="baseUrl"/>. A stand-in "Public" scene follows a
-/// successful login. Two hosts made one after the other on the same home folder are a restart.
+/// account screens pointed at <paramref name="baseUrl"/>. Two hosts made one after the other on
+/// the same home folder are a restart.
 /// Create and use it inside the test method, so its engine is the current one of that flow.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -33,7 +33,7 @@ public sealed class GameHost : IDisposable
             Clock = Clock,
             Log = new EngineLog(Log),
             AssetSources = [BuiltInContent.AssetSource],
-            BuiltInScenes = [.. BuiltInContent.Scenes(), new BuiltInScene(PublicSceneName, "scenes/Public.scene.json", () => new SceneData([]))],
+            BuiltInScenes = BuiltInContent.Scenes(),
             FieldOverrides = overrides,
         });
         Engine.LoadScene("Accounts");

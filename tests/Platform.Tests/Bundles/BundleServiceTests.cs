@@ -197,4 +197,17 @@ public sealed class BundleServiceTests
         Assert.Contains("a bundle named shared is already loaded", Assert.Single(h.Lines(LogLevel.Warning)), StringComparison.Ordinal);
         Assert.Same(first, Assert.Single(h.Engine.Bundles.LoadedBundles));
     }
+
+    [Fact]
+    public void A_request_whose_work_fails_unforeseen_still_finishes_with_null_and_the_error_logged()
+    {
+        using var h = new TestHost();
+
+        // The file system refuses the path itself, an error no step of the open expects.
+        var request = h.Engine.Bundles.OpenAsync(Path.Combine(h.Home, "route\0"));
+
+        Assert.Null(BundleFiles.Finish(h, request));
+        Assert.Single(h.Lines(LogLevel.Exception));
+        Assert.Empty(h.Engine.Bundles.LoadedBundles);
+    }
 }

@@ -155,7 +155,7 @@ public sealed class AssetBundleRepository : IAssetBundleAccess
         }
     }
 
-    /// <summary>For tests: forget the dependency map, as a new process would.</summary>
+    /// <summary>Forgets the dependency map, as a new process would. Nothing in the game calls it.</summary>
     internal static void ForgetDependencyMap() => _bundlesDependency = null;
 
     private static void ThrowIfLoaded(Engine engine, string bundleName)

@@ -76,7 +76,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(ObjectAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, null, TestTrustChainPolicy(), ConnectionTimeout, Tag, fromOffset);
+        var download = await HttpExchange.DownloadAsync(address, null, TrustAnchorChainPolicy(), ConnectionTimeout, Tag, fromOffset);
         if (download.Body is not null)
         {
             return new PartialFileStream(download.Body, download.StartOffset);
@@ -118,7 +118,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         try
         {
             var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TestTrustChainPolicy(), token),
+                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TrustAnchorChainPolicy(), token),
                 ConnectionTimeout,
                 HttpExchange.ReleaseLate);
             if (!completed)

@@ -80,7 +80,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 
         var flatName = FormatToDotFolderHierarchy(fileName);
         var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TestTrustChainPolicy(), ConnectionTimeout, Tag, fromOffset);
+        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, Tag, fromOffset);
         if (download.Body is not null)
         {
             return new PartialFileStream(download.Body, download.StartOffset);
@@ -114,7 +114,7 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         try
         {
             var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Head, address, CertificateDecision, TestTrustChainPolicy(), token),
+                token => HttpExchange.SendAsync(HttpMethod.Head, address, CertificateDecision, TrustAnchorChainPolicy(), token),
                 ConnectionTimeout,
                 HttpExchange.ReleaseLate);
             if (!completed)
