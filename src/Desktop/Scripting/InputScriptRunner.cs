@@ -10,15 +10,15 @@ namespace Morvane.Desktop.Scripting;
 /// <summary>
 /// Plays an input script through a <see cref="ScriptedInput"/>. It owns the script's place, the
 /// frames the current step has taken and the log lines written since the game started (it is a
-/// sink of the engine log from its construction on, so a wait for a line cannot miss one written
-/// before the engine existed, or on another thread). Order: built before the engine, attached to
-/// it once it exists, then stepped by the input at the start of each frame, after the devices were
-/// polled and before anything of the frame runs. Steps that take no frame (a timeout, a log
-/// line) run on in the same frame; a step that waits or presses ends the frame's turn, and so
-/// does a screenshot, which is written when the frame is presented. A wait
-/// that runs out of frames is logged as an error and ends the game with exit code 1; a script
-/// that ends without quitting leaves the controls to the player. Tests drive it with a headless
-/// engine stepped frame by frame, or through the executable's --input-script option.
+/// sink of the engine log from its construction until the script ends, so a wait for a line
+/// cannot miss one written before the engine existed, or on another thread). Order: built
+/// before the engine, attached to it once it exists, then stepped by the input at the start of
+/// each frame, after the devices were polled and before anything of the frame runs. Steps that
+/// take no frame (a timeout, a log line) run on in the same frame; a step that waits or presses
+/// ends the frame's turn, and so does a screenshot, which is written when the frame is
+/// presented. A wait that runs out of frames is logged as an error and ends the game with exit
+/// code 1; a script that ends without quitting leaves the controls to the player. Tests drive it
+/// through the executable's --input-script option, headless or in a virtual display.
 /// </summary>
 public sealed class InputScriptRunner : ILogSink
 {
@@ -111,7 +111,7 @@ public sealed class InputScriptRunner : ILogSink
             }
         }
 
-        Finished = true;
+        End();
         _log.Info(Tag + "the last step is done; the controls are the player's.");
     }
 
@@ -205,8 +205,17 @@ public sealed class InputScriptRunner : ILogSink
 
     private void Finish(Engine engine, int exitCode)
     {
-        Finished = true;
+        End();
         engine.Application.Quit(exitCode);
+    }
+
+    // A game played on after its script would otherwise keep every later log line in memory.
+    private void End()
+    {
+        Finished = true;
+        _log.RemoveSink(this);
+        _incoming.Clear();
+        _lines.Clear();
     }
 
     /// <summary>The centre of the active, clickable button with this name, or null while there is none.</summary>

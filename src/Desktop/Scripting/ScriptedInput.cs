@@ -9,7 +9,9 @@ namespace Morvane.Desktop.Scripting;
 /// real devices first, then lets the script's runner take its step, so what the runner sets is
 /// what that frame's components see. While the script clicks, the pointer is the script's;
 /// otherwise the devices' readings pass through. Keys the script holds count as held in
-/// addition to the keyboard's. Named virtual buttons and typed text are the devices' alone.
+/// addition to the keyboard's, and as pressed in their first frame only (no typing repeat, so
+/// a script's presses are counted exactly). Named virtual buttons and typed text are the
+/// devices' alone.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
