@@ -1,8 +1,10 @@
 using System.CommandLine;
 using Morvane.Desktop.EmbeddedContent;
 using Morvane.Desktop.Raylib;
+using Morvane.Desktop.Scripting;
 using Morvane.Platform;
 using Morvane.Platform.Assets;
+using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Services;
@@ -37,6 +39,10 @@ public static class Program
         {
             Description = "Serve this published content folder to the loader from inside the game, in place of any configured server (" + EmbeddedContentSetup.ReleaseVariable + " does the same when no server is configured).",
         };
+        var inputScript = new Option<FileInfo?>("--input-script")
+        {
+            Description = "Play the steps in this file as the player's input, frame by frame (" + InputScript.Summary + ").",
+        };
         var listSettings = new Option<bool>("--list-settings")
         {
             Description = "Print every loader setting (for --config and " + LoaderSettings.EnvironmentPrefix + "<name>) with its kind and default, then quit.",
@@ -44,7 +50,7 @@ public static class Program
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, contentRelease, listSettings,
+            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, contentRelease, inputScript, listSettings,
         };
 
         root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
@@ -57,7 +63,8 @@ public static class Program
             parse.GetValue(scene),
             parse.GetValue(maxFps),
             parse.GetValue(quality),
-            parse.GetValue(contentRelease)?.FullName)));
+            parse.GetValue(contentRelease)?.FullName,
+            parse.GetValue(inputScript)?.FullName)));
 
         return root.Parse(args).Invoke();
     }
@@ -103,10 +110,33 @@ public static class Program
             return 2;
         }
 
+        InputScript? script = null;
+        if (options.InputScript is { } scriptFile)
+        {
+            try
+            {
+                script = InputScript.Load(scriptFile);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("morvane-rail: " + e.Message);
+                return 2;
+            }
+
+            if (options.Headless && script.Steps.Any(s => s.Kind == StepKind.Screenshot))
+            {
+                Console.Error.WriteLine("morvane-rail: the input script takes screenshots, which need a window; it cannot be combined with --headless.");
+                return 2;
+            }
+        }
+
         var paths = PlatformPaths.Resolve(home: options.Home, dataDir: options.DataDir);
         Directory.CreateDirectory(paths.PersistentDataPath);
         using var fileSink = TextWriterLogSink.ForFile(paths.LogFile);
         var log = new EngineLog(new TextWriterLogSink(Console.Out, ownsWriter: false), fileSink);
+
+        // A sink from here on, so the script can wait for the lines of the content setup too.
+        var runner = script is null ? null : new InputScriptRunner(script, log);
 
         Morvane.Platform.Data.FieldOverrides overrides;
         EmbeddedContentServer? embeddedContent;
@@ -114,8 +144,27 @@ public static class Program
         {
             var environment = Environment.GetEnvironmentVariables();
             overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            var published = options.ConfigFile is null && options.ContentRelease is null ? DefaultContent(overrides, environment, log) : null;
+            if (published is { } found)
+            {
+                options = options with { ConfigFile = found.SettingsFile };
+                overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            }
+
             Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
-            embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            if (published is { } served)
+            {
+                // The content build's settings name 127.0.0.1:8080, where its own serve command
+                // listens; the embedded server stands in for that one without the warning a
+                // player's --content-release earns, since the player named no server at all.
+                embeddedContent = EmbeddedContentServer.Start(served.Release, log);
+                EmbeddedContentSetup.PointLoaderAt(overrides, embeddedContent.HostAndPort);
+                log.Info("Content: no content server is configured; serving the content published in " + embeddedContent.Folder + " on http://" + embeddedContent.HostAndPort + "/ for the loader.");
+            }
+            else
+            {
+                embeddedContent = EmbeddedContentSetup.StartIfNeeded(overrides, options.ContentRelease, environment, log);
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -147,12 +196,18 @@ public static class Program
             }
         }
 
+        IInputSource input = window is null ? new HeadlessInput() : new RaylibInput();
+        if (runner is not null)
+        {
+            input = new ScriptedInput(input, runner);
+        }
+
         using var engine = new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
             Graphics = graphics,
-            Input = window is null ? null : new RaylibInput(),
+            Input = input,
             Audio = window is null ? null : new RaylibAudio(),
             AssetSources = AssetSourcesFor(options.ConfigFile),
             BuiltInScenes = BuiltInContent.Scenes(),
@@ -188,6 +243,9 @@ public static class Program
             window!.RequestScreenshot(file, count);
         }
 
+        // Every frame is presented, so the frame being run is the one the window presents next.
+        runner?.Attach(engine, window is null ? null : path => window.RequestScreenshot(path, engine.Time.FrameCount));
+
         engine.Run(maxFrames: options.Frames, targetFrameSeconds: options.MaxFps == 0 ? 0 : 1.0 / options.MaxFps);
         if (window is not null && options.MaxFps == 0)
         {
@@ -205,6 +263,28 @@ public static class Program
         }
 
         return engine.Application.ExitCode;
+    }
+
+    /// <summary>
+    /// A start that names no content at all (no settings file, no published folder, no server in
+    /// the environment) plays the content built in the game's own work tree, so a fresh clone
+    /// plays with one command. Null, with a line saying what to run, when it has not been built.
+    /// </summary>
+    private static (string SettingsFile, string Release)? DefaultContent(Morvane.Platform.Data.FieldOverrides overrides, System.Collections.IDictionary environment, EngineLog log)
+    {
+        if (EmbeddedContentSetup.NamesServer(overrides) || environment[EmbeddedContentSetup.ReleaseVariable] is string { Length: > 0 }
+            || PublishedContent.FindWorkTree(AppContext.BaseDirectory) is not { } workTree)
+        {
+            return null;
+        }
+
+        if (PublishedContent.In(workTree) is not { } published)
+        {
+            log.Warning("Content: no published content in " + Path.Combine(workTree, PublishedContent.DefaultFolder) + "; " + PublishedContent.BuildCommand + " builds it.");
+            return null;
+        }
+
+        return published;
     }
 
     /// <summary>
@@ -227,5 +307,6 @@ public static class Program
         string? Scene,
         int MaxFps,
         int? Quality,
-        string? ContentRelease);
+        string? ContentRelease,
+        string? InputScript);
 }

@@ -45,5 +45,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(expected, run.Output + run.Errors);
     }
 
+    [Fact]
+    public void A_bad_account_service_address_stops_the_game_before_it_starts_without_quoting_it()
+    {
+        var environment = new Dictionary<string, string> { ["MORVANE_ACCOUNT_SERVICE_URL"] = "ftp://player:secret@accounts.example/" };
+
+        var run = GameProcess.Run(false, TimeSpan.FromSeconds(60), environment, "--headless", "--frames", "1", "--home", _home);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("MORVANE_ACCOUNT_SERVICE_URL does not hold an absolute http:// or https:// address", run.Errors);
+        Assert.DoesNotContain("secret", run.Output + run.Errors);
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
 }
