@@ -96,12 +96,14 @@ internal sealed class HashingReadStream : PassThroughReadStream
     /// <summary>Hashes what is still staged and waits for every block: afterwards the digests cover every byte read.</summary>
     public async Task CompleteAsync()
     {
+        // Nothing here needs the caller's thread, and the synchronous reader blocks that thread
+        // on this task: resuming on it would wait for ever on a main thread.
         if (_filled > 0)
         {
-            await HandOverFilledBlock();
+            await HandOverFilledBlock().ConfigureAwait(false);
         }
 
-        await WhenInFlightAtMost(0);
+        await WhenInFlightAtMost(0).ConfigureAwait(false);
         if (_failure is { } failure)
         {
             throw new CryptographicException("Hashing the bytes read failed.", failure);

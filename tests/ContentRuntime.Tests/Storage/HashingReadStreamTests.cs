@@ -75,4 +75,41 @@ public sealed class HashingReadStreamTests
         Assert.True(source.Closed);
         Assert.False(stream.CanRead);
     }
+
+    // A synchronous reader may be the game's main thread, which runs nothing posted to it while
+    // it waits in the read: the end of the reading must not need that thread.
+    [Fact]
+    public void A_synchronous_reader_on_a_thread_that_runs_no_posted_work_still_reaches_the_end()
+    {
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var stream = new HashingReadStream(new ProbeStream(s_data), sha256);
+        Exception? failure = null;
+        var reader = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(new BusyThreadContext());
+            try
+            {
+                stream.CopyTo(Stream.Null, HashingReadStream.BlockSize * HashingReadStream.BlocksInFlight);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        { IsBackground = true };
+
+        reader.Start();
+
+        Assert.True(reader.Join(TimeSpan.FromMinutes(1)), "The synchronous read never reached the end.");
+        Assert.Null(failure);
+        Assert.Equal(SHA256.HashData(s_data), sha256.GetHashAndReset());
+    }
+
+    /// <summary>The context of a thread that is busy: work posted to it never runs.</summary>
+    private sealed class BusyThreadContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+        }
+    }
 }
