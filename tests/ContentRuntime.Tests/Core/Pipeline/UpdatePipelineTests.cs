@@ -76,12 +76,14 @@ public sealed class UpdatePipelineTests(ContentServerFixture server) : IClassFix
         using var _ = device;
         device.Install(old);
         File.WriteAllText(Path.Combine(device.DataDir, "leftover.tmp"), "from a killed run");
+        // The server is shared by the class: only the requests of this update count.
+        var before = server.Requests("/").Count;
 
         var response = device.Update();
 
         Assert.Equal(new RuntimePatcherResponse(true, true), response);
         device.AssertUpToDateWith(content);
-        var sent = server.BytesSent("/site");
+        var sent = server.Requests("/").Skip(before).GroupBy(r => r.Path, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Sum(r => r.Bytes), StringComparer.Ordinal);
         Assert.DoesNotContain(sent.Keys, k => k.EndsWith("Android_world.bundle", StringComparison.Ordinal));
         Assert.Contains(sent, kv => kv.Key.EndsWith("Android_trains.bundle", StringComparison.Ordinal) && kv.Value == 80_000);
     }
