@@ -38,13 +38,14 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
-    public void Clicks_reach_the_named_buttons_and_a_wait_for_a_line_is_not_met_by_the_script_quoting_it()
+    public void Clicks_reach_a_point_and_a_named_button_and_a_wait_for_a_line_is_not_met_by_the_script_quoting_it()
     {
-        // Opening the settings panel shows its quality buttons; clicking one sets the level the
-        // panel's label shows. The script's own line quotes "QEL_Loader", so only the menu's
+        // A click at the Settings button's point opens the settings panel with its quality
+        // buttons; clicking one by name sets the level the panel's label shows. The script's own line quotes "QEL_Loader", so only the menu's
         // line could end that wait, and the settings panel writes none.
         var run = Play("""
-            click Settings
+            timeout 300
+            click 200,382
             wait-object "Quality High"
             log-text "Quality label"
             click "Quality High"
@@ -59,7 +60,7 @@ public sealed class InputScriptTests : IDisposable
         var before = run.Output.IndexOf("Input script: \"Quality label\" reads \"Quality: Low\"", StringComparison.Ordinal);
         var after = run.Output.IndexOf("Input script: \"Quality label\" reads \"Quality: High\"", StringComparison.Ordinal);
         Assert.True(before >= 0 && after > before, run.Output);
-        Assert.Contains("Input script: line 8 (wait-log \"QEL_Loader\") did not happen within 30 frames", run.Output);
+        Assert.Contains("Input script: line 9 (wait-log \"QEL_Loader\") did not happen within 30 frames", run.Output);
     }
 
     public void Dispose() => Directory.Delete(_home, recursive: true);

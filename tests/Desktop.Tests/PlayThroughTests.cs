@@ -15,6 +15,8 @@ public sealed partial class PlayThroughTests : IDisposable
     // let a panel draw once it is switched on and the loading screen fade out (half a second of
     // game time, at most 30 frames at the 60 frames a second the game is capped to).
     private const string Journey = """
+        # No stage takes longer than 20 s at the frame cap; a stuck one fails in that time.
+        timeout 1200
         wait-scene MainMenu
         wait-object Drive
         wait-frames 5
