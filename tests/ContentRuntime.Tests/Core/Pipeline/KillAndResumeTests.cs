@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.ServerIntegration;
@@ -63,17 +62,17 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
             var manifestPath = Path.Combine(content, PublishedContent.ManifestName);
             File.WriteAllBytes(manifestPath, ManifestJson.ToUtf8(old.Manifest));
 
-            using (var first = GameUnderTest.Start(home, Settings(home, "slow", site.SlowAddress)))
+            using (var first = GameUnderTest.Start(home, GameUnderTest.WriteSettings(home, "slow", site.SlowAddress)))
             {
                 first.WaitUntil(() => KillPointReached(killPoint, content, newer), s_limit, "at the kill point " + killPoint);
                 first.Kill();
             }
 
-            Assert.True(string.IsNullOrEmpty(ReadManifest(manifestPath)?.LastModifiedTime), "the first run must not have finished");
+            Assert.True(string.IsNullOrEmpty(GameUnderTest.ReadManifest(manifestPath)?.LastModifiedTime), "the first run must not have finished");
 
-            using (var second = GameUnderTest.Start(home, Settings(home, "fast", site.Address)))
+            using (var second = GameUnderTest.Start(home, GameUnderTest.WriteSettings(home, "fast", site.Address)))
             {
-                second.WaitUntil(() => !string.IsNullOrEmpty(ReadManifest(manifestPath)?.LastModifiedTime), s_limit, "updated");
+                second.WaitUntil(() => !string.IsNullOrEmpty(GameUnderTest.ReadManifest(manifestPath)?.LastModifiedTime), s_limit, "updated");
 
                 // Recorded before the cleanup that follows it; let that finish too.
                 second.WaitUntil(() => !Directory.GetFiles(content).Any(f => !IsFinal(f, newer)), s_limit, "cleaned up");
@@ -86,7 +85,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
             }
 
             Assert.Equal(newer.Final.Keys.Append(PublishedContent.ManifestName).Order(StringComparer.Ordinal), Directory.GetFiles(content).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-            Assert.Equal(newer.ManifestJsonText(), ManifestJson.ToJson(ReadManifest(manifestPath)!));
+            Assert.Equal(newer.ManifestJsonText(), ManifestJson.ToJson(GameUnderTest.ReadManifest(manifestPath)!));
 
             // Every file came over the wire about once: what a kill cut off is all that is sent again.
             var sent = server.Requests("/" + Path.GetFileName(site.Folder) + "/");
@@ -113,7 +112,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
 
     private static bool KillPointReached(string killPoint, string content, PublishedContent newer)
     {
-        var manifest = ReadManifest(Path.Combine(content, PublishedContent.ManifestName));
+        var manifest = GameUnderTest.ReadManifest(Path.Combine(content, PublishedContent.ManifestName));
         var recorded = manifest is { LastModifiedTime: null or "" } ? manifest.Bundles!.Count(b => b.DiskName!.StartsWith('b')) : 0;
         switch (killPoint)
         {
@@ -126,37 +125,5 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
                 var route = manifest?.Bundles?.FirstOrDefault(b => b.DiskName == "route.bundle");
                 return route?.PatchData?.BaseBundleContentHash == newer.Manifest.Bundles!.First(b => b.DiskName == "route.bundle").PatchData!.BaseBundleContentHash;
         }
-    }
-
-    private static AssetBundlesInfo? ReadManifest(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? ManifestJson.FromUtf8(File.ReadAllBytes(path)) : null;
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            // Read while the game replaces it: asked again on the next poll.
-            return null;
-        }
-    }
-
-    private static string Settings(string home, string name, string address)
-    {
-        // Signatures on: the resumed download's check must cover the bytes kept from the killed run.
-        File.WriteAllText(Path.Combine(home, "public-key.xml"), Storage.TestKeys.PublicKeyXml);
-        var path = Path.Combine(home, name + ".json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["BackendServer"] = Device.HttpBackend,
-            ["HttpServerAddress"] = address,
-            ["HttpConnectionTimeout"] = 10_000,
-            ["BundlesManifestFileName"] = PublishedContent.ManifestName,
-            ["ShowCompanySplashScreen"] = false,
-            ["UseDigitalSignedBundles"] = true,
-            ["PublicKeyDataFile"] = new Dictionary<string, string> { ["$asset"] = "public-key.xml" },
-            ["InMemoryPatchingBundleSizeThreshold"] = 0,
-        }));
-        return path;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.ServerIntegration;
@@ -82,7 +81,7 @@ public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture
             }
 
             File.WriteAllBytes(Path.Combine(content, PublishedContent.ManifestName), ManifestJson.ToUtf8(old.Manifest));
-            var slow = Settings(home, "slow", site.SlowAddress);
+            var slow = GameUnderTest.WriteSettings(home, "slow", site.SlowAddress);
             var random = new Random(Seed);
             for (var kill = 1; kill <= Kills; kill++)
             {
@@ -98,7 +97,7 @@ public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture
                 TestContext.Current.SendDiagnosticMessage($"kill {kill}: {delay} ms after the manifest; left {string.Join(", ", Directory.GetFiles(content).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length))}");
             }
 
-            using (var last = GameUnderTest.Start(home, Settings(home, "fast", site.Address)))
+            using (var last = GameUnderTest.Start(home, GameUnderTest.WriteSettings(home, "fast", site.Address)))
             {
                 last.WaitUntil(() => IsComplete(content, newer), s_limit, "updated and cleaned up");
                 last.Kill();
@@ -129,36 +128,7 @@ public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture
         }
     }
 
-    private static bool IsComplete(string content, PublishedContent newer)
-    {
-        try
-        {
-            var manifest = ManifestJson.FromUtf8(File.ReadAllBytes(Path.Combine(content, PublishedContent.ManifestName)));
-            return manifest?.LastModifiedTime == newer.Manifest.LastModifiedTime
-                && Directory.GetFiles(content).All(f => Path.GetFileName(f) == PublishedContent.ManifestName || newer.Final.ContainsKey(Path.GetFileName(f)));
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            // Read while the game replaces it: asked again on the next poll.
-            return false;
-        }
-    }
-
-    private static string Settings(string home, string name, string address)
-    {
-        File.WriteAllText(Path.Combine(home, "public-key.xml"), Storage.TestKeys.PublicKeyXml);
-        var path = Path.Combine(home, name + ".json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["BackendServer"] = Device.HttpBackend,
-            ["HttpServerAddress"] = address,
-            ["HttpConnectionTimeout"] = 10_000,
-            ["BundlesManifestFileName"] = PublishedContent.ManifestName,
-            ["ShowCompanySplashScreen"] = false,
-            ["UseDigitalSignedBundles"] = true,
-            ["PublicKeyDataFile"] = new Dictionary<string, string> { ["$asset"] = "public-key.xml" },
-            ["InMemoryPatchingBundleSizeThreshold"] = 0,
-        }));
-        return path;
-    }
+    private static bool IsComplete(string content, PublishedContent newer) =>
+        GameUnderTest.ReadManifest(Path.Combine(content, PublishedContent.ManifestName))?.LastModifiedTime == newer.Manifest.LastModifiedTime
+        && Directory.GetFiles(content).All(f => Path.GetFileName(f) == PublishedContent.ManifestName || newer.Final.ContainsKey(Path.GetFileName(f)));
 }
