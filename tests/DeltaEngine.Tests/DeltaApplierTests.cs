@@ -93,7 +93,9 @@ public sealed class DeltaApplierTests
         expectedHash.AppendData(payload);
         var delta = TestData.Delta(expectedHash.GetHashAndReset(), TestData.Copy(0, length), TestData.Data(payload));
         var output = new HashingSinkStream();
-        DeltaApplier.Apply(new GeneratedStream(1, 1), new MemoryStream(TestData.Delta(TestData.Sha1([]))), new MemoryStream()); // warm the pool
+        // Warm the pool with the same shape of work (a copy larger than one buffer, then data), so the
+        // buffers measured below are the steady ones and not the first rent on this thread.
+        DeltaApplier.Apply(new GeneratedStream(2 << 20, 1), new MemoryStream(TestData.Delta(TestData.Sha1([]), TestData.Copy(0, 2 << 20), TestData.Data(payload))), new HashingSinkStream());
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var result = DeltaApplier.Apply(basis, new MemoryStream(delta), output);
