@@ -3,13 +3,14 @@ using Morvane.Platform.Scenes;
 
 namespace Morvane.Driving;
 
-/// <summary>The stations and line speeds of a route, in order of distance; scene data read by the drive and the builders.</summary>
+/// <summary>The stations, line speeds and signals of a route, in order of distance; scene data read by the drive and the builders.</summary>
 public sealed class RouteStations : Component
 {
     public string RouteName = string.Empty;
     public RailRoute? Route;
     public StationStop[] Stations = [];
     public SpeedLimit[] SpeedLimits = [];
+    public SignalPlacement[] Signals = [];
 
     /// <summary>The limit in force at a distance, and the next limit ahead (null past the last).</summary>
     public (SpeedLimit? Current, SpeedLimit? Next) LimitsAt(float distance)

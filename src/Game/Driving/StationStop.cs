@@ -1,6 +1,6 @@
 namespace Morvane.Driving;
 
-/// <summary>A station of a route: its name and where its platform lies, in metres along the route.</summary>
+/// <summary>A station of a route: its name, where its platform lies in metres along the route, and its timetable.</summary>
 [Serializable]
 public sealed class StationStop
 {
@@ -14,7 +14,16 @@ public sealed class StationStop
     /// <summary>Which side of the track the platform is on: -1 left, 1 right (in the direction of travel).</summary>
     public int Side = 1;
 
+    /// <summary>Scheduled arrival, seconds after the drive starts; negative where the train does not arrive (the first station).</summary>
+    public float Arrival = -1f;
+
+    /// <summary>Scheduled departure, seconds after the drive starts; negative where the train does not leave (the last station).</summary>
+    public float Departure = -1f;
+
     public float PlatformStart => Distance - (PlatformLength / 2);
 
     public float PlatformEnd => Distance + (PlatformLength / 2);
+
+    /// <summary>How long the timetable has the train stand here, in seconds (0 where it has no arrival or no departure).</summary>
+    public float Dwell => Arrival >= 0 && Departure >= Arrival ? Departure - Arrival : 0f;
 }
