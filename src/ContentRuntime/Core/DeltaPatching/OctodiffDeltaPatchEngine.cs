@@ -25,6 +25,6 @@ public sealed class OctodiffDeltaPatchEngine : IDeltaPatchEngine
     public void BuildSignature(Stream basis, Stream signatureOut) =>
         SignatureBuilder.Build(basis, signatureOut, PublishingChunkSize);
 
-    public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut) =>
-        DeltaBuilder.Build(newFile, signature, deltaOut);
+    public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut, Stream? basis = null) =>
+        DeltaBuilder.Build(newFile, signature, deltaOut, basis: basis);
 }
