@@ -15,17 +15,29 @@ internal static class DeltaCommand
         var newBase = new Option<string[]>("--new-base") { Description = "Start a new base for this bundle (repeatable): devices download it whole once, and its chain starts afresh." };
         var newBaseAll = new Option<bool>("--new-base-all") { Description = "Start a new base for every bundle." };
         var command = new Command("delta", "Make the next release with delta patch chains from the previous one.") { previous, current, output, key, newBase, newBaseAll };
-        command.SetAction((parse, _) => cli.RunAsync(parse, async console =>
+        command.SetAction((parse, token) => cli.RunAsync(parse, async console =>
         {
             var manifestName = cli.Common.ManifestNameOf(parse);
             var before = ReleaseFolder.Open(parse.GetValue(previous)!, manifestName);
             var after = ReleaseFolder.Open(parse.GetValue(current)!, manifestName);
             using var signer = ReleaseSigner.FromPemFile(parse.GetValue(key)!);
             var bases = new HashSet<string>(parse.GetValue(newBase) ?? [], StringComparer.Ordinal);
-            var (manifest, rows) = await console.WithProgressAsync(
-                "Patching",
-                after.Bundles.Count(),
-                progress => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), progress));
+            var done = 0;
+            var total = after.Bundles.Count();
+            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
+            try
+            {
+                made = await console.WithProgressAsync(
+                    "Patching",
+                    total,
+                    progress => Task.Run(() => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), item => { done++; progress(item); }, token), token));
+            }
+            catch (OperationCanceledException e)
+            {
+                throw ToolException.Interrupted($"delta: interrupted after {done} of {Sizes.Count(total, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
+            }
+
+            var (manifest, rows) = made;
 
             console.Table(
                 ["bundle", "outcome", "size", "patches", "chain size", "note"],

@@ -46,7 +46,17 @@ internal static class VerifyCommand
 
             await using IReleaseReader reader = connection is null ? new FolderReader(folderPath!) : await FtpSite.ConnectAsync(connection, token);
             var verifier = new ReleaseVerifier(reader, locate, cli.Common.ManifestNameOf(parse), await File.ReadAllTextAsync(keyPath, token));
-            var report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(progress, token));
+            var checkedBundles = 0;
+            ReleaseVerifier.Report report;
+            try
+            {
+                report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(item => { checkedBundles++; progress(item); }, token));
+            }
+            catch (OperationCanceledException e)
+            {
+                throw ToolException.Interrupted($"verify: {reader.Description}: interrupted after {Sizes.Count(checkedBundles, "bundle", "bundles")}; the rest were not checked.", e);
+            }
+
             foreach (var problem in report.Problems)
             {
                 console.Problem(problem);

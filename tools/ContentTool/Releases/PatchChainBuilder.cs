@@ -39,7 +39,8 @@ internal static class PatchChainBuilder
         ReleaseSigner signer,
         IReadOnlySet<string> newBases,
         bool allNewBases,
-        Action<string>? progress = null)
+        Action<string>? progress = null,
+        CancellationToken cancellationToken = default)
     {
         var previousTime = ReleaseTime.Parse(previous.Manifest.LastModifiedTime, $"{previous.FolderPath}: LastModifiedTime");
         var currentTime = ReleaseTime.Parse(current.Manifest.LastModifiedTime, $"{current.FolderPath}: LastModifiedTime");
@@ -67,7 +68,7 @@ internal static class PatchChainBuilder
         var output = ReleaseFolder.PrepareOutput(outputFolder);
         try
         {
-            return await WriteAsync(previous, current, output, signer, newBases, allNewBases, currentTime, progress);
+            return await WriteAsync(previous, current, output, signer, newBases, allNewBases, currentTime, progress, cancellationToken);
         }
         catch
         {
@@ -84,7 +85,8 @@ internal static class PatchChainBuilder
         IReadOnlySet<string> newBases,
         bool allNewBases,
         DateTime currentTime,
-        Action<string>? progress)
+        Action<string>? progress,
+        CancellationToken cancellationToken)
     {
         Directory.CreateDirectory(Path.Combine(output, ReleaseFiles.DeltaFolder));
         var entries = new List<BundleInfo>();
@@ -92,6 +94,7 @@ internal static class PatchChainBuilder
         using var chains = new ChainApplier();
         foreach (var built in current.Bundles)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             var name = built.DiskName!;
             var bundle = Signed(current, built, signer);
             var before = previous.Bundles.FirstOrDefault(b => string.Equals(b.DiskName, name, StringComparison.Ordinal));
