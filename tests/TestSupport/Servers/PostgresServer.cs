@@ -1,16 +1,14 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Npgsql;
 
-namespace Morvane.Accounts.Tests.Support;
+namespace Morvane.TestSupport.Servers;
 
 /// <summary>
 /// A PostgreSQL server of its own in a temporary folder, on a free loopback port, with
 /// password logins only. PostgreSQL refuses to run as root, so under root it runs as the
 /// "postgres" user the Debian package makes, owning the folder. Stopped by its data folder
-/// (pg_ctl stop), which reaches only the server started here. The benchmark compiles this file too.
+/// (pg_ctl stop), which reaches only the server started here.
 /// </summary>
 public sealed class PostgresServer : IAsyncDisposable
 {
@@ -54,7 +52,7 @@ public sealed class PostgresServer : IAsyncDisposable
         var runAs = IsRoot() ? "postgres" : null;
         var folder = Directory.CreateTempSubdirectory("morvane-postgres-").FullName;
         var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        var server = new PostgresServer(binaries, runAs, folder, FreePort(), password);
+        var server = new PostgresServer(binaries, runAs, folder, LoopbackPorts.Free(), password);
         try
         {
             var passwordFile = Path.Combine(folder, "password");
@@ -170,18 +168,4 @@ public sealed class PostgresServer : IAsyncDisposable
 
     private static bool UserExists(string name) =>
         File.Exists("/etc/passwd") && File.ReadLines("/etc/passwd").Any(l => l.StartsWith(name + ":", StringComparison.Ordinal));
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        try
-        {
-            return ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
-        finally
-        {
-            listener.Stop();
-        }
-    }
 }

@@ -1,7 +1,7 @@
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>
 /// A real handler for a release with one of its files fetched over a second real handler from

@@ -4,7 +4,7 @@ using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Tests.Storage;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>
 /// One release as the publishing side makes it: bundles of random bytes, delta chains made with

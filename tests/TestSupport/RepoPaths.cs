@@ -1,4 +1,4 @@
-namespace Vrt.Halvesta.Tests.Support;
+namespace Morvane.TestSupport;
 
 /// <summary>Finds the repository root and the shared folder beside it.</summary>
 public static class RepoPaths

@@ -1,7 +1,7 @@
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>
 /// A real handler with a script on top: selected downloads arrive damaged, and the lock file can

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vrt.Halvesta.Tests.ServerIntegration;
+namespace Morvane.TestSupport.Servers;
 
 /// <summary>
 /// A server program a fixture starts and must stop again: it is ended by its own process id

@@ -6,7 +6,7 @@ using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Storage;
 using Vrt.Halvesta.Tests.Support;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>
 /// A device: a headless engine on a stepped clock (Android unless told) with its own data folder,

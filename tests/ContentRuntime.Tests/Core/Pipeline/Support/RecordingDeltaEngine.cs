@@ -1,7 +1,7 @@
 using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.DeltaEngine;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>
 /// Our delta engine behind the seam, noting what each apply read from and wrote to; restores

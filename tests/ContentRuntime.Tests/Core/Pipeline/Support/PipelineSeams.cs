@@ -1,6 +1,6 @@
 using Vrt.Halvesta.Core;
 
-namespace Vrt.Halvesta.Tests.Core.Pipeline;
+namespace Vrt.Halvesta.Tests.Core.Pipeline.Support;
 
 /// <summary>Lets a test say how much disk space is free, restoring the real answer afterwards.</summary>
 public sealed class PipelineSeams : IDisposable

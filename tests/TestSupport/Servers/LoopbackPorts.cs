@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vrt.Halvesta.Tests.ServerIntegration;
+namespace Morvane.TestSupport.Servers;
 
 /// <summary>Loopback ports for servers that cannot report a port they chose themselves.</summary>
 public static class LoopbackPorts

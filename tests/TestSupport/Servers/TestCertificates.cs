@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Vrt.Halvesta.Tests.ServerIntegration;
+namespace Morvane.TestSupport.Servers;
 
 /// <summary>
 /// Two throw-away self-signed certificates made with openssl into a fixture's folder: one for
