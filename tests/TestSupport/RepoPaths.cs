@@ -1,6 +1,6 @@
 namespace Morvane.TestSupport;
 
-/// <summary>Finds the repository root and the shared folder beside it.</summary>
+/// <summary>Finds the repository root (the folder holding MorvaneRail.sln) above the running tests.</summary>
 public static class RepoPaths
 {
     public static string Root
@@ -17,22 +17,5 @@ public static class RepoPaths
 
             throw new DirectoryNotFoundException("The repository root (MorvaneRail.sln) was not found above " + AppContext.BaseDirectory);
         }
-    }
-
-    /// <summary>The shared folder beside the repository; tests using it skip where it is absent, but fail under CI.</summary>
-    public static string Shared(string relative)
-    {
-        var path = Path.GetFullPath(Path.Combine(Root, "..", "shared", relative));
-        if (!Directory.Exists(path) && !File.Exists(path))
-        {
-            if (Environment.GetEnvironmentVariable("CI") == "true")
-            {
-                Assert.Fail($"The shared test material {path} is missing.");
-            }
-
-            Assert.Skip($"The shared test material {path} is not here; skipped.");
-        }
-
-        return path;
     }
 }
