@@ -37,6 +37,7 @@ internal sealed class ToolCli
             BuildCommand.CreateManifest(this),
             DeltaCommand.Create(this),
             PublishCommand.Create(this),
+            PruneCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };
