@@ -191,7 +191,7 @@ internal static class PatchChainBuilder
         try
         {
             DeltaPatchingHandler.GenerateSignatureForFile(newestBefore, signaturePath);
-            DeltaPatchingHandler.CreateDeltaFile(current.BundlePath(name), signaturePath, patchPath);
+            DeltaPatchingHandler.CreateDeltaFile(current.BundlePath(name), signaturePath, patchPath, newestBefore);
         }
         finally
         {
