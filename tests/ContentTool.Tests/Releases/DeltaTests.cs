@@ -161,6 +161,37 @@ public sealed class DeltaTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(_content["r2"]));
     }
 
+    [Theory]
+    [InlineData("Http")]
+    [InlineData("Ftp")]
+    public void A_published_folder_serves_as_the_previous_release_and_gives_the_same_update(string backend)
+    {
+        var r1 = Delta(_builds[0], _builds[1], "r1");
+        Tool.Ok("publish", "--release", r1, "--backend", backend, "--to", _content["published"], "--platform", "LinuxPlayer");
+
+        Tool.Ok("delta", "--previous", _content["published"], "--current", _builds[2], "--out", _content["from-published"], "--key", _content.PrivateKeyPath);
+        var fromRelease = Delta(r1, _builds[2], "from-release");
+
+        foreach (var file in Directory.GetFiles(fromRelease, "*", SearchOption.AllDirectories))
+        {
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(_content["from-published"], Path.GetRelativePath(fromRelease, file))));
+        }
+    }
+
+    [Fact]
+    public void An_unrelated_previous_release_is_refused_unless_every_bundle_starts_afresh()
+    {
+        var other = _content.Release(_content.WriteOther("other", "01/12/2026 09:00:00"), "other-build");
+        string[] delta = ["delta", "--previous", other, "--current", _builds[1], "--out", _content["r1"], "--key", _content.PrivateKeyPath];
+
+        var refused = Tool.Run(delta);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("have no bundle name in common", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("--new-base-all", refused.Error, StringComparison.Ordinal);
+
+        Assert.Contains("0 bundles patched", Tool.Ok([.. delta, "--new-base-all"]), StringComparison.Ordinal);
+    }
+
     public void Dispose() => _content.Dispose();
 
     private static long Ticks(string time) => DateTime.ParseExact(time, "dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture).Ticks;

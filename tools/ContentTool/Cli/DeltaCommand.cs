@@ -8,7 +8,7 @@ internal static class DeltaCommand
 {
     public static Command Create(ToolCli cli)
     {
-        var previous = new Option<string>("--previous") { Description = "The previous release folder (as published).", Required = true };
+        var previous = new Option<string>("--previous") { Description = "The previous release: its release folder, or a folder as publish laid it out (any backend).", Required = true };
         var current = new Option<string>("--current") { Description = "The new release folder, as build wrote it.", Required = true };
         var output = new Option<string>("--out") { Description = "The release folder to write (new or empty).", Required = true };
         var key = new Option<string>("--key") { Description = "The private key (PEM) that signs the manifest.", Required = true };
