@@ -8,7 +8,7 @@ internal static class PruneCommand
 {
     public static Command Create(ToolCli cli)
     {
-        var backend = new Option<Backend>("--backend") { Description = "The layout on the target: Http, Bucket or Ftp.", Required = true };
+        var backend = BackendOption.Create("--backend", "The layout on the target: Http, Bucket or Ftp.");
         var to = new Option<string?>("--to") { Description = "The published folder to tidy." };
         var dryRun = new Option<bool>("--dry-run") { Description = "List what would be removed; change nothing." };
         var ftp = new FtpOptions();

@@ -9,7 +9,7 @@ internal static class PublishCommand
     public static Command Create(ToolCli cli)
     {
         var release = new Option<string>("--release") { Description = "The release folder to publish.", Required = true };
-        var backend = new Option<Backend>("--backend") { Description = "The server kind: Http, Bucket (both flat, platform-prefixed) or Ftp (a folder per platform).", Required = true };
+        var backend = BackendOption.Create("--backend", "The server kind: Http, Bucket (both flat, platform-prefixed) or Ftp (a folder per platform).");
         var platforms = new Option<string[]>("--platform") { Description = "A platform name devices ask with (repeatable): " + string.Join(", ", PublishLayout.PlatformNames) + ".", Required = true };
         var to = new Option<string?>("--to") { Description = "The folder to lay the release out in (what a web server or bucket sync serves)." };
         var dryRun = new Option<bool>("--dry-run") { Description = "List what would be sent and what is already there; change nothing." };
