@@ -192,6 +192,28 @@ public sealed class DeltaTests : IDisposable
         Assert.Contains("0 bundles patched", Tool.Ok([.. delta, "--new-base-all"]), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Diff_tells_what_changed_and_what_a_device_on_the_earlier_release_downloads()
+    {
+        var r1 = Delta(_builds[0], _builds[1], "r1");
+        var r2 = Delta(r1, _builds[2], "r2");
+        var route = ManifestStepTests.ReadManifest(r2).Bundles!.Single(b => b.DiskName == "route").PatchData!.DeltaPatches!;
+
+        using var fromFirst = System.Text.Json.JsonDocument.Parse(Tool.Ok("diff", "--from", _builds[0], "--to", r2, "--json"));
+        var rows = fromFirst.RootElement.GetProperty("bundles").EnumerateArray().ToDictionary(r => r.GetProperty("bundle").GetString()!);
+        Assert.Equal("Unchanged", rows["props"].GetProperty("change").GetString());
+        Assert.Equal(0, rows["props"].GetProperty("download").GetInt64());
+        Assert.Equal("Changed", rows["route"].GetProperty("change").GetString());
+        Assert.Equal(2, rows["route"].GetProperty("patches").GetInt32());
+        Assert.Equal(route.Sum(p => p.Size), rows["route"].GetProperty("download").GetInt64());
+
+        var fromSecond = Tool.Ok("diff", "--from", r1, "--to", r2);
+        Assert.Contains("0 added, 0 removed, 2 changed, 1 unchanged", fromSecond, StringComparison.Ordinal);
+
+        var other = _content.Release(_content.WriteOther("other", "20/12/2026 10:00:00"), "other-build");
+        Assert.Contains("1 added, 3 removed, 0 changed, 0 unchanged", Tool.Ok("diff", "--from", _builds[0], "--to", other), StringComparison.Ordinal);
+    }
+
     public void Dispose() => _content.Dispose();
 
     private static long Ticks(string time) => DateTime.ParseExact(time, "dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture).Ticks;

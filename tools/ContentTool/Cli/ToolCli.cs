@@ -41,6 +41,7 @@ internal sealed class ToolCli
             PublishCommand.Create(this),
             PruneCommand.Create(this),
             StatusCommand.Create(this),
+            DiffCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };
