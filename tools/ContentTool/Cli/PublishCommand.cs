@@ -38,6 +38,7 @@ internal static class PublishCommand
             if (parse.GetValue(dryRun))
             {
                 var plan = await Publisher.PlanAsync(folder, kind, names, target, token);
+                console.Document(new { Target = target.Description, DryRun = true, Send = plan.Where(s => !s.Unchanged).Select(s => s.Location), Unchanged = plan.Where(s => s.Unchanged).Select(s => s.Location) });
                 foreach (var step in plan)
                 {
                     console.Line($"{(step.Unchanged ? "unchanged" : "send")} {step.Location}");
@@ -52,6 +53,7 @@ internal static class PublishCommand
 
             var files = folder.Files().Count * names.Length;
             var outcome = await console.WithProgressAsync("Publishing", files, progress => Publisher.PublishAsync(folder, kind, names, target, progress, token));
+            console.Document(new { Target = target.Description, DryRun = false, folder.Manifest.BundleBuildVersion, folder.Manifest.LastModifiedTime, Platforms = names, outcome.Sent, outcome.Unchanged });
             console.Line(outcome.Sent.Count == 0
                 ? $"{target.Description} already holds {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} for {string.Join(", ", names)}; nothing was sent."
                 : $"Published {folder.Manifest.BundleBuildVersion} of {folder.Manifest.LastModifiedTime} to {target.Description} for {string.Join(", ", names)}: {Sizes.Count(outcome.Sent.Count, "file", "files")} sent, {outcome.Unchanged.Count} unchanged; the lock files are removed.");

@@ -42,6 +42,7 @@ internal sealed class ToolCli
             PruneCommand.Create(this),
             StatusCommand.Create(this),
             DiffCommand.Create(this),
+            RollbackCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };

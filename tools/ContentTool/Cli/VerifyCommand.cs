@@ -60,6 +60,7 @@ internal static class VerifyCommand
                 throw ToolException.Interrupted($"verify: {reader.Description}: interrupted after {Sizes.Count(checkedBundles, "bundle", "bundles")}; the rest were not checked.", e);
             }
 
+            console.Document(new { Target = reader.Description, KeyFingerprint = fingerprint, Verified = report.Problems.Count == 0, report.Bundles, report.Patches, report.Problems });
             foreach (var problem in report.Problems)
             {
                 console.Problem(problem);
