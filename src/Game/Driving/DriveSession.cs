@@ -48,6 +48,7 @@ public sealed class DriveSession : Component
     private bool _wasOver;
     private bool _hornOn;
     private bool _moving;
+    private Morvane.Menu.PauseMenu? _pause;
 
     public IReadOnlyList<string> StoppedAt => _stopped;
 
@@ -89,6 +90,8 @@ public sealed class DriveSession : Component
     protected override void Start()
     {
         SummaryPanel?.SetActive(false);
+        _pause = GameObject.AddComponent<Morvane.Menu.PauseMenu>();
+        _pause.BackToMenu = BackToMenu;
         if (!Engine.Audio.IsAvailable)
         {
             const string silent = "No sound device was found, so this drive is silent.";
@@ -116,7 +119,11 @@ public sealed class DriveSession : Component
             }
         }
 
-        Controls();
+        if (_pause?.IsOpen != true)
+        {
+            Controls();
+        }
+
         if (!Finished)
         {
             Referee();
@@ -153,7 +160,7 @@ public sealed class DriveSession : Component
             ChangeCamera();
         }
 
-        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.M))
+        if (input.IsKeyPressed(Key.M))
         {
             BackToMenu();
         }
