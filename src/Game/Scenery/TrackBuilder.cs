@@ -26,6 +26,12 @@ public sealed class TrackBuilder : Component
             return;
         }
 
+        if (Route.ControlPoints.Length < 2)
+        {
+            // A route its file failed to fill; the route builder said why.
+            return;
+        }
+
         var spline = Route.Spline;
         var ballast = new MeshBuilder("ballast");
         var steel = new MeshBuilder("track");

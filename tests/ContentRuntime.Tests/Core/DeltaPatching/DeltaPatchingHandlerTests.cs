@@ -310,6 +310,6 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
 
         public void BuildSignature(Stream basis, Stream signatureOut) => throw new NotSupportedException();
 
-        public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut) => throw new NotSupportedException();
+        public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut, Stream? basis = null) => throw new NotSupportedException();
     }
 }
