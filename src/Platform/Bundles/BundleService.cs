@@ -233,9 +233,10 @@ public sealed class BundleService
         }
     }
 
-    /// <summary>"Scenes/Route One.scene.json" is the scene "Route One".</summary>
-    private static string SceneName(string scenePath)
+    /// <summary>"Scenes/Route One.scene.json" is the scene "Route One": the name a scene loaded from that path gets.</summary>
+    public static string SceneName(string scenePath)
     {
+        ArgumentNullException.ThrowIfNull(scenePath);
         var file = Path.GetFileName(scenePath);
         var dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 ? file[..dot] : file;

@@ -35,8 +35,11 @@ public sealed class BundledAssetsTests
         Assert.Equal("1", a.GetUniqueIdentifier());
     }
 
-    [Fact]
-    public void A_scene_name_found_in_two_paths_loads_the_first_of_the_bundles_listing()
+    [Theory]
+    [InlineData("Coast", "Scenes/Coast.scene.json")] // an exact name wins over a path listed before it that also contains it
+    [InlineData("Coast 2", "Scenes/Coast 2.scene.json")]
+    [InlineData("oast", "Scenes/Coast 2.scene.json")] // no exact name: the first path of the listing that contains it
+    public void A_scene_is_found_by_its_exact_name_first_and_by_containment_after(string name, string expectedPath)
     {
         using var f = new ContentFixture();
         f.AddBundle("routes", new BundleWriter()
@@ -44,10 +47,11 @@ public sealed class BundledAssetsTests
             .AddScene("Scenes/Coast 2.scene.json", """{ "objects": [ { "name": "Second" } ] }"""));
         f.WriteManifest();
         var repository = new BundledAssetsRepository(Cache(enabled: false));
+        var descriptor = new BundledAsset { AssetBundle = "routes", PropName = name, AssetType = typeof(Scene) };
 
-        var handle = f.T.Run(() => repository.LoadBundledSceneAsync(TestContent.Routes.Coast, null));
+        var handle = f.T.Run(() => repository.LoadBundledSceneAsync(descriptor, null));
 
-        Assert.Equal("Scenes/Coast 2.scene.json", f.Engine.GetScene(handle)!.Path);
+        Assert.Equal(expectedPath, f.Engine.GetScene(handle)!.Path);
     }
 
     [Fact]

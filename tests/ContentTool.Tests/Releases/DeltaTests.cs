@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morvane.Tools.ContentTool.Keys;
 using Morvane.Tools.ContentTool.Tests.Support;
 using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
@@ -116,15 +117,29 @@ public sealed class DeltaTests : IDisposable
     }
 
     [Fact]
-    public void After_a_key_change_the_update_verifies_with_the_new_key_alone()
+    public void A_new_key_is_refused_unless_rotated_and_then_verify_names_the_key_that_signed()
     {
         Tool.Ok("keygen", "--public-key", _content["new-key.xml"], "--private-key", _content["new-key.pem"]);
+        string[] delta = ["delta", "--previous", _builds[0], "--current", _builds[1], "--out", _content["r1"], "--key", _content["new-key.pem"]];
 
-        Tool.Ok("delta", "--previous", _builds[0], "--current", _builds[1], "--out", _content["r1"], "--key", _content["new-key.pem"]);
+        var refused = Tool.Run(delta);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("does not verify with this key (SHA256:", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("--rotate-key", refused.Error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_content["r1"]));
 
-        var withNewKey = Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content["new-key.xml"]);
+        var rotated = Tool.Ok([.. delta, "--rotate-key"]);
+        Assert.Contains("Key rotated", rotated, StringComparison.Ordinal);
+        Assert.Contains("ship a game build with the new PublicKeyDataFile first", rotated, StringComparison.Ordinal);
+
+        var newFingerprint = KeyFingerprint.OfPublicKeyXml(File.ReadAllText(_content["new-key.xml"]));
+        var withNewKey = Tool.Run("verify", "--folder", _content["r1"], "--key", _content["new-key.xml"]);
         Assert.True(withNewKey.ExitCode == 0, withNewKey.ToString());
-        Assert.Equal(1, Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content.PublicKeyPath).ExitCode);
+        Assert.Contains("signed with the key " + newFingerprint, withNewKey.Output, StringComparison.Ordinal);
+        var withOldKey = Tool.Run("verify", "--folder", _content["r1"], "--public-key", _content.PublicKeyPath);
+        Assert.Equal(1, withOldKey.ExitCode);
+        Assert.Contains("checked with the key " + KeyFingerprint.OfPublicKeyXml(_content.PublicKeyXml), withOldKey.Output, StringComparison.Ordinal);
+        Assert.NotEqual(newFingerprint, KeyFingerprint.OfPublicKeyXml(_content.PublicKeyXml));
     }
 
     [Fact]

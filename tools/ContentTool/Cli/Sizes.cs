@@ -9,7 +9,8 @@ internal static class Sizes
     {
         < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
         < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
-        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
+        < 1024 * 1024 * 1024 => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
+        _ => (bytes / (1024.0 * 1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " GiB",
     };
 
     /// <summary>"1 patch", "2 patches".</summary>

@@ -42,7 +42,8 @@ internal sealed class ToolCli
         };
 
         var parse = root.Parse(args);
-        var configuration = new InvocationConfiguration { Output = _output, Error = _error };
+        // The entry point owns SIGINT and SIGTERM and hands them in as the token.
+        var configuration = new InvocationConfiguration { Output = _output, Error = _error, ProcessTerminationTimeout = null };
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
             foreach (var error in parse.Errors)
@@ -83,8 +84,8 @@ internal sealed class ToolCli
         }
         catch (OperationCanceledException)
         {
-            _error.WriteLine($"{Name}: interrupted.");
-            return ToolException.FailureExitCode;
+            _error.WriteLine($"{Name}: interrupted; nothing was left half-written.");
+            return ToolException.InterruptedExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FluentFTP.Exceptions.FtpException or System.Security.Authentication.AuthenticationException or TimeoutException)
         {

@@ -61,7 +61,11 @@ internal static class Publisher
             {
                 await target.DeleteFileAsync(location, cancellationToken);
             }
-            catch (Exception e) when (e is not OperationCanceledException)
+            catch (OperationCanceledException e)
+            {
+                throw ToolException.Interrupted($"publish: {target.Description}: interrupted while removing the lock files; every file of the release is in place, but the lock file {location} stays, so devices keep the release they have; publish again to finish.", e);
+            }
+            catch (Exception e)
             {
                 throw Failure(target, location, "the lock file could not be removed: " + e.Message, e);
             }
@@ -80,7 +84,9 @@ internal static class Publisher
         catch (OperationCanceledException e) when (locked)
         {
             // Stopping half-way is safe only because the locks stay; whoever stopped it must know.
-            throw Failure(target, location, "interrupted", e);
+            throw ToolException.Interrupted(
+                $"publish: {target.Description}: interrupted before {location} was in place; done: {string.Join(", ", written)}. The lock file stays in place, so devices keep the release they have; publish again to finish it.",
+                e);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

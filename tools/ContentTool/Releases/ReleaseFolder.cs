@@ -76,6 +76,26 @@ internal sealed class ReleaseFolder
         return new ReleaseFolder(full, manifestName, bytes, manifest);
     }
 
+    public string SignaturePath => Path.Combine(FolderPath, ManifestName + ReleaseFiles.SignatureExtension);
+
+    /// <summary>Whether the manifest's signature file verifies with a public key; false when it is missing or malformed.</summary>
+    public bool IsSignedBy(string publicKeyXml)
+    {
+        if (!File.Exists(SignaturePath))
+        {
+            return false;
+        }
+
+        try
+        {
+            return Vrt.Halvesta.Core.Cryptography.DigitalSigning.IsDataAuthentic(ManifestBytes, File.ReadAllBytes(SignaturePath), publicKeyXml, isRawData: true);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
     public string BundlePath(string diskName) => Path.Combine(FolderPath, diskName);
 
     public string PatchPath(string patchFileName) => Path.Combine(FolderPath, ReleaseFiles.DeltaFolder, patchFileName);

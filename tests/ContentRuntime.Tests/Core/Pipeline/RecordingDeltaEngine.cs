@@ -38,7 +38,7 @@ public sealed class RecordingDeltaEngine : IDeltaPatchEngine, IDisposable
 
     public void BuildSignature(Stream basis, Stream signatureOut) => _inner.BuildSignature(basis, signatureOut);
 
-    public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut) => _inner.BuildDelta(newFile, signature, deltaOut);
+    public void BuildDelta(Stream newFile, Stream signature, Stream deltaOut, Stream? basis = null) => _inner.BuildDelta(newFile, signature, deltaOut, basis);
 
     public void Dispose() => _scope.Dispose();
 

@@ -1,6 +1,6 @@
 using Morvane.Platform.Railway;
 
-namespace Morvane.Game.Tests.Railway;
+namespace Morvane.Platform.Tests.Railway;
 
 public sealed class TrainDynamicsTests
 {

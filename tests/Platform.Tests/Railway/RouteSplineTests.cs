@@ -1,7 +1,7 @@
 using System.Numerics;
 using Morvane.Platform.Railway;
 
-namespace Morvane.Game.Tests.Railway;
+namespace Morvane.Platform.Tests.Railway;
 
 public sealed class RouteSplineTests
 {
