@@ -39,7 +39,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
         return (old, newer);
     }
 
-    public static TheoryData<string> KillPoints => new() { "after two bundles", "mid-file", "between a base and its patches" };
+    public static TheoryData<string> KillPoints => new() { "after two bundles", "mid-file", "mid-file of a bundle of 1 MiB", "between a base and its patches" };
 
     [Theory]
     [MemberData(nameof(KillPoints))]
@@ -125,6 +125,10 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
             case "mid-file":
                 var partial = new FileInfo(Path.Combine(content, ".staging", "files", "b2.bundle.tmp"));
                 return partial.Exists && partial.Length > LargeBundleSize / 2;
+            case "mid-file of a bundle of 1 MiB":
+                // What was received reaches the disk within 64 KiB, so even a small file has a part to resume from.
+                var small = new FileInfo(Path.Combine(content, ".staging", "files", "b1.bundle.tmp"));
+                return small.Exists && small.Length > BundleSize / 4;
             default:
                 return record.Any(r => r.BaseOnly && r.Name == "route.bundle");
         }
