@@ -22,7 +22,7 @@ if [ -n "$ref" ]; then
   other=$(mktemp -d "${TMPDIR:-/tmp}/morvane-update-bench-ref-XXXXXX")
   trap 'rm -rf "$other"' EXIT INT TERM
   echo "Building the benchmark at $ref in $other ..."
-  git -C "$here" archive "$ref" | tar -x -C "$other"
+  git -C "$(git -C "$here" rev-parse --show-toplevel)" archive "$ref" | tar -x -C "$other"
   dotnet build -c Release -nologo -clp:ErrorsOnly "$other/bench/Update/Update.Bench.csproj" >/dev/null
   # shellcheck disable=SC2086
   dotnet "$here/bin/Release/net10.0/update-bench.dll" $args --in-place "$other/bench/Update/bin/Release/net10.0/update-bench.dll"
