@@ -78,7 +78,7 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>Appends one bundle to the staging record: the cost of a line, whatever the number of bundles.</summary>
-    private static void AppendToStagingRecord(BundleInfo bundle, bool baseOnly)
+    internal static void AppendToStagingRecord(BundleInfo bundle, bool baseOnly)
     {
         Directory.CreateDirectory(LocalStoragePaths.StagingDirectory());
         // Readers are let in: one looking at the record (a backup, a test) must not fail the update.
