@@ -9,5 +9,12 @@ public sealed class PipelineSeams : IDisposable
 
     public void FreeDiskSpace(long bytes) => QelRuntimeAPI.AvailableDiskSpace = _ => bytes;
 
+    /// <summary>Free space that changes from one question to the next; the last answer stays.</summary>
+    public void FreeDiskSpace(params long[] answers)
+    {
+        var asked = 0;
+        QelRuntimeAPI.AvailableDiskSpace = _ => answers[Math.Min(asked++, answers.Length - 1)];
+    }
+
     public void Dispose() => QelRuntimeAPI.AvailableDiskSpace = _originalSpace;
 }
