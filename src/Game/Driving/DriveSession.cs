@@ -189,7 +189,7 @@ public sealed class DriveSession : Component
 
         var pointerOnHorn = input.PointerHeld && HornButton.IsLive() && HornButton.GameObject.ActiveInHierarchy
             && HornButton.GameObject.GetComponent<UiImage>() is { } image && image.GetRect(Engine.Graphics).Contains(input.PointerPosition);
-        var held = input.GetButton("Horn") || pointerOnHorn;
+        var held = input.GetButton(VirtualButtons.Horn) || pointerOnHorn;
         if (held != _hornOn && _horn.IsLive())
         {
             if (held)
