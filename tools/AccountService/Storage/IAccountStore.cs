@@ -33,4 +33,13 @@ public interface IAccountStore : IAsyncDisposable
     Task LockUntilAsync(string nameKey, long untilUnixMs, CancellationToken cancellationToken);
 
     Task ClearFailuresAsync(string nameKey, CancellationToken cancellationToken);
+
+    /// <summary>Failed logins from the client in its current window, and when that window started (0, 0: none).</summary>
+    Task<(int Failures, long WindowStarted)> ClientFailuresAsync(string clientKey, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Counts one more failed login from the client; a window started at or before
+    /// <paramref name="windowStartedBeforeUnixMs"/> has run out and starts again now, with this failure.
+    /// </summary>
+    Task RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken);
 }
