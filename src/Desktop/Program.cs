@@ -8,6 +8,7 @@ using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Services;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 namespace Morvane.Desktop;
 
@@ -216,6 +217,7 @@ public static class Program
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
         });
 
+        using var signals = new QuitOnSignal(engine);
         if (options.Quality is { } level)
         {
             engine.Application.QualityLevel = level;
@@ -248,6 +250,11 @@ public static class Program
         runner?.Attach(engine, window is null ? null : path => window.RequestScreenshot(path, engine.Time.FrameCount));
 
         engine.Run(maxFrames: options.Frames, targetFrameSeconds: options.MaxFps == 0 ? 0 : 1.0 / options.MaxFps);
+        if (signals.Received is { } signal)
+        {
+            log.Info(StoppedBy(signal, paths.PersistentDataPath));
+        }
+
         if (window is not null && options.MaxFps == 0)
         {
             log.Info(window.Frames.Summary());
@@ -264,6 +271,19 @@ public static class Program
         }
 
         return engine.Application.ExitCode;
+    }
+
+    /// <summary>What a stop by a signal left undone: only an update that had begun writing a file.</summary>
+    private static string StoppedBy(string signal, string contentFolder)
+    {
+        var unfinished = Directory.Exists(contentFolder)
+            ? Directory.EnumerateFiles(contentFolder).Count(f => f.EndsWith(LocalStoragePaths.TemporaryFileSuffix, StringComparison.Ordinal)
+                || f.EndsWith(LocalStoragePaths.DownloadedPatchSuffix, StringComparison.Ordinal)
+                || f.EndsWith(LocalStoragePaths.PatchingIntermediateSuffix, StringComparison.Ordinal))
+            : 0;
+        return "Stopped by " + signal + ": saved keys written; " + (unfinished == 0
+            ? "nothing was left unfinished."
+            : $"the content update under way stopped with {unfinished} file(s) unfinished and goes on from there at the next start.");
     }
 
     /// <summary>

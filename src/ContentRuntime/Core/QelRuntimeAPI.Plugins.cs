@@ -58,6 +58,8 @@ public sealed partial class QelRuntimeAPI
         var pluginBundles = (manifest.Bundles ?? []).Where(b => b.Type == BundleType.Plugin).ToList();
         if (pluginBundles.Count == 0)
         {
+            // Logged as well as shown: a publisher looking at the log of a headless run sees why.
+            VrtLogger.LogMessage("Required plugin bundles not found. The game can not run.", VrtLogger.LogSeverity.Error);
             if (headless)
             {
                 throw new InvalidOperationException("QEL Runtime Core: No local or remote plugin bundles. Game can not start.");
@@ -184,6 +186,7 @@ public sealed partial class QelRuntimeAPI
             return true;
         }
 
+        VrtLogger.LogMessage("Some core QEL modules could not be loaded. The game can not run.", VrtLogger.LogSeverity.Error);
         if (headless)
         {
             throw new InvalidOperationException("QEL Runtime Core: Some core QEL modules could not be loaded. The game can not run.");

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Morvane.Platform.Input;
 using Morvane.Platform.Railway;
+using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Ui;
 
@@ -12,15 +14,15 @@ namespace Morvane.Driving;
 /// <list type="number">
 /// <item>the driver's keys and the display's buttons move the notches, sound the horn while
 /// held, change the camera or leave for the menu;</item>
-/// <item>the line speed in force is checked: each time the train goes over it counts once;</item>
-/// <item>the next station is checked: standing with the whole train along its platform is a
-/// stop (and earns coins), the train's rear passing the platform's end without one is a miss;</item>
+/// <item>the <see cref="DriveReferee"/> takes in where the train is and how fast it goes: the
+/// line speed over the train's length, the next station's stop or miss; a stop earns coins;</item>
 /// <item>after the last station, or at the route's end, the summary shows the stations stopped
-/// at, the time taken, the top speed and the limits exceeded;</item>
-/// <item>the display's texts are set.</item>
+/// at, the time taken, the top speed and the limit sections exceeded;</item>
+/// <item>the display's texts are set: the overspeed indicator in the speed panel for as long
+/// as the train is over the line speed, and the message line with the most pressing messages,
+/// each gone when its cause ends or its few seconds are up.</item>
 /// </list>
-/// The first station is where the train starts, not a stop. A test drives it headless with
-/// the stepped clock and the notches.
+/// A test drives it headless with the stepped clock and the notches.
 /// </summary>
 public sealed class DriveSession : Component
 {
@@ -31,6 +33,9 @@ public sealed class DriveSession : Component
     public UiText? StationText;
     public UiText? LimitText;
     public UiText? MessageText;
+
+    /// <summary>The lasting overspeed indicator; made in the speed panel when the scene has none.</summary>
+    public UiText? OverspeedText;
     public UiButton? HornButton;
     public GameObject? SummaryPanel;
     public UiText? SummaryText;
@@ -40,31 +45,33 @@ public sealed class DriveSession : Component
     /// <summary>How far past the limit, in km/h, still counts as keeping it.</summary>
     public float LimitTolerance = 2f;
 
-    private readonly List<string> _stopped = new();
-    private readonly List<string> _missed = new();
     private LocomotiveController? _loco;
     private ContinuosHorn? _horn;
-    private int _next;
-    private bool _wasOver;
+    private DriveReferee? _referee;
+    private string _hint = string.Empty;
+    private bool _silent;
     private bool _hornOn;
-    private bool _moving;
+    private Morvane.Menu.PauseMenu? _pause;
 
-    public IReadOnlyList<string> StoppedAt => _stopped;
+    public IReadOnlyList<string> StoppedAt => _referee?.StoppedAt.ToArray() ?? [];
 
-    public IReadOnlyList<string> Missed => _missed;
+    public IReadOnlyList<string> Missed => _referee?.Missed.ToArray() ?? [];
 
-    public float TopSpeed { get; private set; }
+    public float TopSpeed => _referee?.TopSpeed ?? 0;
 
-    public int LimitsExceeded { get; private set; }
+    public int LimitsExceeded => _referee?.LimitsExceeded ?? 0;
 
     /// <summary>Game seconds from the first movement to the end.</summary>
-    public double Elapsed { get; private set; }
+    public double Elapsed => _referee?.Elapsed ?? 0;
 
     public int CoinsEarned { get; private set; }
 
     public bool Finished { get; private set; }
 
     public LocomotiveController? Locomotive => _loco;
+
+    /// <summary>The rules of this drive, once the train stands on the route.</summary>
+    public DriveReferee? Referee => _referee;
 
     public void PowerUp()
     {
@@ -89,13 +96,25 @@ public sealed class DriveSession : Component
     protected override void Start()
     {
         SummaryPanel?.SetActive(false);
+        _pause = GameObject.AddComponent<Morvane.Menu.PauseMenu>();
+        _pause.BackToMenu = BackToMenu;
+        _hint = MessageText?.Text ?? string.Empty;
+        OverspeedText ??= MakeOverspeedIndicator();
+        OverspeedText?.GameObject.SetActive(false);
+        if (MessageText?.GameObject.GetComponent<UiRect>() is { } rect)
+        {
+            // Room for two messages: a notice never hides the hint it arrives with.
+            rect.OffsetMax = rect.OffsetMax with { Y = Math.Max(rect.OffsetMax.Y, rect.OffsetMin.Y + (2 * MessageText.FontSize * MessageText.LineSpacing) + 4) };
+        }
+
         if (!Engine.Audio.IsAvailable)
         {
-            const string silent = "No sound device was found, so this drive is silent.";
-            Engine.Log.Info(silent);
-            Say(silent);
+            Engine.Log.Info(SilentDrive);
+            _silent = true;
         }
     }
+
+    private const string SilentDrive = "No sound device was found, so this drive is silent.";
 
     protected override void Update()
     {
@@ -109,17 +128,27 @@ public sealed class DriveSession : Component
             }
 
             _horn = _loco.GameObject.GetComponentInChildren<ContinuosHorn>();
-            var front = _loco.FrontDistance;
-            while (_next < Stations.Stations.Length && Stations.Stations[_next].PlatformStart <= front)
+            _referee = new DriveReferee(Stations.Stations, Stations.SpeedLimits, _loco.TrainLength, _loco.FrontDistance) { LimitTolerance = LimitTolerance };
+            var now = Engine.Time.GameTime;
+            if (_hint.Length > 0)
             {
-                _next++;
+                _referee.Messages.Show("hint", _hint, MessagePriority.Guidance, now);
+            }
+
+            if (_silent)
+            {
+                _referee.Messages.Show("sound", SilentDrive, MessagePriority.Notice, now, 12);
             }
         }
 
-        Controls();
+        if (_pause?.IsOpen != true)
+        {
+            Controls();
+        }
+
         if (!Finished)
         {
-            Referee();
+            Judge();
         }
 
         Display();
@@ -153,7 +182,7 @@ public sealed class DriveSession : Component
             ChangeCamera();
         }
 
-        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.M))
+        if (input.IsKeyPressed(Key.M))
         {
             BackToMenu();
         }
@@ -176,54 +205,20 @@ public sealed class DriveSession : Component
         }
     }
 
-    private void Referee()
+    private void Judge()
     {
         var loco = _loco!;
-        var speed = loco.Speed;
-        _moving |= speed > 0;
-        if (_moving)
+        var referee = _referee!;
+        var now = Engine.Time.GameTime;
+        if (referee.Observe(now, Engine.Time.DeltaTime, loco.FrontDistance, loco.Speed, loco.AtRouteEnd) is { Stopped: true } call)
         {
-            Elapsed += Engine.Time.DeltaTime;
+            CoinsEarned += CoinsPerStop;
+            Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsPerStop);
+            Engine.KeyValues.Save();
+            referee.Announce(call, CoinsPerStop, now);
         }
 
-        TopSpeed = Math.Max(TopSpeed, speed);
-        var front = loco.FrontDistance;
-        var (limit, _) = Stations!.LimitsAt(front);
-        var over = limit is not null && speed > limit.Kmh + LimitTolerance;
-        if (over && !_wasOver)
-        {
-            LimitsExceeded++;
-            Say($"Over the line speed: bring it down to {limit!.Kmh} km/h.");
-        }
-
-        _wasOver = over;
-
-        if (_next < Stations.Stations.Length)
-        {
-            var station = Stations.Stations[_next];
-            var rear = front - loco.TrainLength;
-            if (speed < 0.5f && front >= station.PlatformStart && front <= station.PlatformEnd + 0.5f && rear >= station.PlatformStart - 0.5f)
-            {
-                _stopped.Add(station.Name);
-                CoinsEarned += CoinsPerStop;
-                Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsPerStop);
-                Engine.KeyValues.Save();
-                Say($"Stopped at {station.Name}: +{CoinsPerStop} coins. Power up for the next station.");
-                _next++;
-            }
-            else if (rear > station.PlatformEnd)
-            {
-                _missed.Add(station.Name);
-                Say($"You ran through {station.Name} without stopping.");
-                _next++;
-            }
-            else if (speed < 0.5f && front >= station.PlatformStart && front <= station.PlatformEnd)
-            {
-                Say($"Draw up: the whole train must stand along the platform at {station.Name}.");
-            }
-        }
-
-        if (loco.AtRouteEnd || (_next >= Stations.Stations.Length && loco.Speed < 0.5f))
+        if (referee.Finished)
         {
             Finish();
         }
@@ -233,12 +228,14 @@ public sealed class DriveSession : Component
     {
         Finished = true;
         _loco?.SetThrottle(0);
-        var total = _stopped.Count + _missed.Count;
+        var referee = _referee!;
+        var stopped = referee.StoppedAt.ToArray();
+        var total = referee.Calls.Count;
         var time = TimeSpan.FromSeconds(Elapsed);
         var lines = new[]
         {
             $"{Stations!.RouteName}: drive complete",
-            $"Stations stopped at: {_stopped.Count} of {total}" + (_stopped.Count > 0 ? $" ({string.Join(", ", _stopped)})" : string.Empty),
+            $"Stations stopped at: {stopped.Length} of {total}" + (stopped.Length > 0 ? $" ({string.Join(", ", stopped)})" : string.Empty),
             $"Time taken: {(int)time.TotalMinutes} min {time.Seconds:00} s",
             $"Top speed: {TopSpeed.ToString("0", CultureInfo.InvariantCulture)} km/h",
             $"Speed limits exceeded: {LimitsExceeded}",
@@ -256,29 +253,57 @@ public sealed class DriveSession : Component
     private void Display()
     {
         var loco = _loco!;
+        var referee = _referee!;
         var speed = loco.Speed;
         SetText(SpeedText, $"{speed.ToString("0", CultureInfo.InvariantCulture)} km/h");
         SetText(NotchText, $"Power {loco.Throttle}/{loco.ThrottleNotches}    Brake {loco.Brake}/{loco.BrakeNotches} ({loco.BrakeEffort.ToString("0%", CultureInfo.InvariantCulture)} applied)");
-        var front = loco.FrontDistance;
-        if (_next < Stations!.Stations.Length)
+        if (OverspeedText is not null)
         {
-            var station = Stations.Stations[_next];
+            var over = referee.Overspeed is not null && !Finished;
+            OverspeedText.GameObject.SetActive(over);
+            OverspeedText.Text = over ? $"OVER {referee.Overspeed!.Kmh}" : string.Empty;
+        }
+
+        var front = loco.FrontDistance;
+        if (referee.Next is { } station)
+        {
             var toPlatform = station.PlatformStart - front;
             SetText(StationText, toPlatform > 0
                 ? $"Next: {station.Name} in {Km(toPlatform)}"
-                : $"Stop along the platform at {station.Name}: {Math.Max(0, station.PlatformEnd - front).ToString("0", CultureInfo.InvariantCulture)} m left");
+                : $"Stop along the platform at {station.Name}: {Math.Max(0, station.StopMark - front).ToString("0", CultureInfo.InvariantCulture)} m to the mark");
         }
         else
         {
             SetText(StationText, "No more stations");
         }
 
-        var (limit, next) = Stations.LimitsAt(front);
-        var now = limit is null ? "no limit" : $"Limit {limit.Kmh} km/h";
+        var (_, next) = Stations!.LimitsAt(front);
+        var now = referee.LimitInForce is { } limit ? $"Limit {limit.Kmh} km/h" : "no limit";
         SetText(LimitText, next is null ? now : $"{now}   next {next.Kmh} in {Km(next.From - front)}");
+        SetText(MessageText, Finished ? string.Empty : referee.Messages.Text);
     }
 
-    private void Say(string message) => SetText(MessageText, message);
+    private UiText? MakeOverspeedIndicator()
+    {
+        if (SpeedText?.GameObject.Transform.Parent is not { } panel || GameObject.Scene is not { } scene)
+        {
+            return null;
+        }
+
+        var box = scene.CreateObject("Overspeed");
+        box.Transform.SetParent(panel, worldPositionStays: false);
+        var rect = box.AddComponent<UiRect>();
+        rect.AnchorMin = new Vector2(1, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.OffsetMin = new Vector2(-150, 14);
+        rect.OffsetMax = new Vector2(-10, 62);
+        box.AddComponent<UiImage>().Color = Color.ParseHex("#C0392B");
+        var text = box.AddComponent<UiText>();
+        text.FontSize = 24;
+        text.Color = Color.White;
+        text.Alignment = TextAlignment.Center;
+        return text;
+    }
 
     private static void SetText(UiText? label, string text)
     {

@@ -24,6 +24,12 @@ public sealed class StationStop
 
     public float PlatformEnd => Distance + (PlatformLength / 2);
 
+    /// <summary>Where the front of a stopping train should stand: a train's length of platform behind it, room to spare ahead.</summary>
+    public float StopMark => PlatformEnd - StopMarkMargin;
+
+    /// <summary>Metres between the stop mark and the platform's far end.</summary>
+    public const float StopMarkMargin = 10f;
+
     /// <summary>How long the timetable has the train stand here, in seconds (0 where it has no arrival or no departure).</summary>
     public float Dwell => Arrival >= 0 && Departure >= Arrival ? Departure - Arrival : 0f;
 }

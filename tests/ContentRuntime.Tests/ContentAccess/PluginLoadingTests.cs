@@ -126,9 +126,9 @@ public sealed class PluginLoadingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("only localization", "QEL Runtime Core: Some core QEL modules could not be loaded. The game can not run.")]
-    [InlineData("no plugin bundles", "QEL Runtime Core: No local or remote plugin bundles. Game can not start.")]
-    public void Headless_a_missing_core_plugin_or_plugin_bundle_is_an_error(string content, string message)
+    [InlineData("only localization", "QEL Runtime Core: Some core QEL modules could not be loaded. The game can not run.", "Some core QEL modules could not be loaded. The game can not run.")]
+    [InlineData("no plugin bundles", "QEL Runtime Core: No local or remote plugin bundles. Game can not start.", "Required plugin bundles not found. The game can not run.")]
+    public void Headless_a_missing_core_plugin_or_plugin_bundle_is_an_error_and_a_log_line(string content, string message, string logged)
     {
         using var f = new ContentFixture();
         if (content == "only localization")
@@ -143,6 +143,7 @@ public sealed class PluginLoadingTests : IDisposable
         f.WriteManifest();
 
         Assert.Equal(message, Assert.Throws<InvalidOperationException>(() => f.LoadPlugins()).Message);
+        Assert.Contains(f.T.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
     [Fact]
