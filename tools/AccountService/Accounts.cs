@@ -75,8 +75,16 @@ public sealed class Accounts
 
         // A name's lock is there against guessing, and a client with no failures of late is not
         // the one guessing: its login is checked, so that guesses from elsewhere cannot lock the
-        // owner out. One wrong password and it is treated like any other client.
-        if (recentFailures > 0)
+        // owner out. The pass is charged as a failure before the check and forgiven when the
+        // password is right, so a burst sent side by side from a new address gets one check
+        // through the lock, not one per request.
+        var passesLock = false;
+        if (recentFailures == 0 && (lockedUntil > now || failures >= _options.LockAfterFailures))
+        {
+            passesLock = await _store.RecordClientFailureAsync(clientKey, now, now - window, cancellationToken) == 1;
+        }
+
+        if (!passesLock)
         {
             if (lockedUntil > now)
             {
@@ -100,9 +108,18 @@ public sealed class Accounts
         var account = await _store.FindAsync(key, cancellationToken);
         if (!PasswordHash.Verify(password, account?.PasswordHash ?? _decoyHash) || account is null)
         {
-            await _store.RecordClientFailureAsync(clientKey, now, now - window, cancellationToken);
+            if (!passesLock)
+            {
+                await _store.RecordClientFailureAsync(clientKey, now, now - window, cancellationToken);
+            }
+
             await CountFailureAsync(key, now, cancellationToken);
             return AccountAnswers.LoginFailed;
+        }
+
+        if (passesLock)
+        {
+            await _store.ForgiveClientFailureAsync(clientKey, cancellationToken);
         }
 
         if (failures > 0)

@@ -228,6 +228,7 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         await using var running = await RunningService.StartAsync(store, time);
         using var guesser = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.2"));
         using var owner = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.3"));
+        using var fresh = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.4"));
         Assert.Equal(AccountAnswers.Registered, await owner.RegisterAsync("omana", "right one"));
         for (var i = 0; i < 5; i++)
         {
@@ -238,18 +239,23 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         Assert.Equal("1", await owner.LoginAsync("omana", "right one"));
         Assert.Equal(0, await store.FailuresOfAsync("omana")); // a success forgets the name's failures
 
-        // Locked again; a wrong password from the owner's address is checked and counted, and after it
-        // that address waits like any other.
+        // Locked again. A burst from an address with no failures gets one check through the lock,
+        // which counts; the rest of the burst waits like any guess.
         for (var i = 0; i < 5; i++)
         {
             Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("omana", "guess again " + i));
         }
 
-        Assert.Equal(AccountAnswers.LoginFailed, await owner.LoginAsync("omana", "typo"));
+        var burst = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => fresh.LoginAsync("omana", "burst " + i)));
+        Assert.Single(burst, a => a == AccountAnswers.LoginFailed);
+        Assert.All(burst.Where(a => a != AccountAnswers.LoginFailed), a => Assert.StartsWith("Too many failed logins for this name.", a, StringComparison.Ordinal));
         Assert.Equal(6, await store.FailuresOfAsync("omana"));
-        Assert.Equal(AccountAnswers.Locked(4), await owner.LoginAsync("omana", "right one"));
-        time.Advance(TimeSpan.FromSeconds(5));
+
+        // A right password forgave the owner's pass, and the owner passes again; the new address,
+        // whose pass failed, waits for the lock now, even with the right password.
+        Assert.Equal(AccountAnswers.Locked(4), await fresh.LoginAsync("omana", "right one"));
         Assert.Equal("1", await owner.LoginAsync("omana", "right one"));
+        Assert.Equal("1", await fresh.LoginAsync("omana", "right one"));
     }
 
     [Theory]

@@ -38,8 +38,12 @@ public interface IAccountStore : IAsyncDisposable
     Task<(int Failures, long WindowStarted)> ClientFailuresAsync(string clientKey, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Counts one more failed login from the client; a window started at or before
-    /// <paramref name="windowStartedBeforeUnixMs"/> has run out and starts again now, with this failure.
+    /// Counts one more failed login from the client and answers the count in its window; a window
+    /// started at or before <paramref name="windowStartedBeforeUnixMs"/> has run out and starts
+    /// again now, with this failure.
     /// </summary>
-    Task RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken);
+    Task<int> RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken);
+
+    /// <summary>Takes back one failure counted for the client, for a login that was charged before its check and then succeeded.</summary>
+    Task ForgiveClientFailureAsync(string clientKey, CancellationToken cancellationToken);
 }

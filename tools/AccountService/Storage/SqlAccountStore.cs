@@ -164,23 +164,31 @@ public abstract class SqlAccountStore : IAccountStore
         return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt64(1)) : (0, 0);
     }
 
-    public async Task RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken)
+    public async Task<int> RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
 
         // One statement, so failures counted by several instances at once are all counted; a
         // window that ran out starts again with this failure.
-        await ExecuteAsync(connection, null,
+        var count = await ScalarAsync(connection, null,
             """
             INSERT INTO client_failures (client_key, failures, window_started) VALUES (@key, 1, @now)
             ON CONFLICT (client_key) DO UPDATE SET
                 failures = CASE WHEN client_failures.window_started <= @expired THEN 1 ELSE client_failures.failures + 1 END,
                 window_started = CASE WHEN client_failures.window_started <= @expiredAgain THEN @nowAgain ELSE client_failures.window_started END
+            RETURNING failures
             """,
             cancellationToken, ("@key", clientKey), ("@now", nowUnixMs), ("@expired", windowStartedBeforeUnixMs), ("@expiredAgain", windowStartedBeforeUnixMs), ("@nowAgain", nowUnixMs));
 
         // Addresses that stopped failing are forgotten, so many of them cannot grow the table for good.
         await ExecuteAsync(connection, null, "DELETE FROM client_failures WHERE window_started <= @expired", cancellationToken, ("@expired", windowStartedBeforeUnixMs));
+        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task ForgiveClientFailureAsync(string clientKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, null, "UPDATE client_failures SET failures = failures - 1 WHERE client_key = @key AND failures > 0", cancellationToken, ("@key", clientKey));
     }
 
     public abstract ValueTask DisposeAsync();
