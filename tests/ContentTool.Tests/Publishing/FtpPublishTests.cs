@@ -3,7 +3,6 @@ using Morvane.Tools.ContentTool.Releases;
 using Morvane.Tools.ContentTool.Tests.Support;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
-using Vrt.Halvesta.Tests.ServerIntegration;
 
 namespace Morvane.Tools.ContentTool.Tests.Publishing;
 
