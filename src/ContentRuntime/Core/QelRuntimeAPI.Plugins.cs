@@ -19,6 +19,7 @@ public sealed partial class QelRuntimeAPI
 {
     /// <summary>The plugins without which the game cannot run: each must come out of a plugin bundle's entry point.</summary>
     public static readonly IReadOnlyList<Type> CorePluginTypes = [typeof(LevelDataLoader), typeof(NimbraBundleAccessors)];
+
     /// <summary>
     /// Opens every plugin bundle of the local manifest, registers the plugin on each bundle's
     /// entry-point object, releases the bundle (the plugin object stays), then checks the core
