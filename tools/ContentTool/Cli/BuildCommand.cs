@@ -47,7 +47,7 @@ internal static class BuildCommand
                     source.Bundles.Count,
                     progress => Task.Run(() => ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, packs ? new BundlePacker(source.ListPath).Write : null, item => { done++; progress(item); }, token), token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"{name}: interrupted after {done} of {Sizes.Count(source.Bundles.Count, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
             }

@@ -34,7 +34,7 @@ internal static class DeltaCommand
                     total,
                     progress => Task.Run(() => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), parse.GetValue(rotateKey), item => { done++; progress(item); }, token), token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"delta: interrupted after {done} of {Sizes.Count(total, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
             }

@@ -29,7 +29,7 @@ internal static class RollbackCommand
             {
                 made = await console.WithProgressAsync("Rolling back", back.Bundles.Count(), progress => Rollback.BuildAsync(now, back, parse.GetValue(output)!, signer, time, progress, token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"rollback: interrupted; {parse.GetValue(output)} was emptied, no release was written.", e);
             }

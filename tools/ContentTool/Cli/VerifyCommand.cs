@@ -60,7 +60,7 @@ internal static class VerifyCommand
             {
                 report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(item => { checkedBundles++; progress(item); }, token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"verify: {reader.Description}: interrupted after {Sizes.Count(checkedBundles, "bundle", "bundles")}; the rest were not checked.", e);
             }
