@@ -12,7 +12,7 @@ namespace Morvane.Platform.Bundles;
 /// length first, so a hostile file cannot make the reader allocate by its numbers or read
 /// outside the file or outside an entry.
 /// </summary>
-internal sealed class BundleTable
+public sealed class BundleTable
 {
     private BundleTable(ushort version, IReadOnlyList<string> dependencies, IReadOnlyList<ReadOnlyMemory<byte>?> dependencyHashes, IReadOnlyList<BundleEntry> entries, long dataOffset)
     {
