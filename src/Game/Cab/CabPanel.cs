@@ -173,7 +173,7 @@ public sealed class CabPanel : Component, IDrawable2D
 
         var reading = $"{value.ToString(max <= 10 ? "0.0" : "0", CultureInfo.InvariantCulture)} {unit}";
         var size = device.MeasureText(reading, 13f * scale);
-        device.DrawText(reading, new Vector2(centre.X - (size.X / 2), centre.Y + (radius * 0.45f)), 13f * scale, s_ink);
+        device.DrawText(reading, new Vector2(centre.X - (size.X / 2), centre.Y + (radius * 0.5f)), 13f * scale, s_ink);
     }
 
     private static void Needle(IGraphicsDevice device, Vector2 centre, float length, float scale, float fraction, Color color)

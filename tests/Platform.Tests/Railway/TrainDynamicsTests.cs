@@ -172,6 +172,25 @@ public sealed class TrainDynamicsTests
         }
     }
 
+    [Theory]
+    [InlineData("WAP-4")]
+    [InlineData("WDP-4")]
+    [InlineData("WAP-7")]
+    public void Full_power_holds_a_dry_rail_all_the_way_to_100_kmh(string locomotive)
+    {
+        var train = TrainTrial.Train(RollingStock.Locomotives.Single(l => l.Name == locomotive), RollingStock.IcfCoach, 24);
+        train.SetThrottle(train.ThrottleNotches);
+        var slipped = false;
+        for (var t = 0.0; t < 600 && train.SpeedKmh < 100; t += Step)
+        {
+            train.Step(Step);
+            slipped |= train.Slipping;
+        }
+
+        Assert.False(slipped);
+        Assert.True(train.SpeedKmh >= 100);
+    }
+
     [Fact]
     public void Sand_lasts_only_as_long_as_the_sand_boxes()
     {
