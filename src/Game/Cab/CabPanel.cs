@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Morvane.Driving;
 using Morvane.Platform.Railway;
+using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 
@@ -14,7 +15,7 @@ namespace Morvane.Cab;
 /// needle and the locomotive's), then the positions of power, train brake, electric and
 /// locomotive brake, the slip and sand lamps and the signal repeater. It reads the driven
 /// locomotive (the drive's, or the first on the route) every frame and holds no state of its
-/// own but <see cref="Aspect"/>, which the signalling sets.
+/// own but <see cref="SignalAspect"/>, which the signalling sets.
 /// </summary>
 public sealed class CabPanel : Component, IDrawable2D
 {
@@ -28,8 +29,8 @@ public sealed class CabPanel : Component, IDrawable2D
 
     public int Order = 20;
 
-    /// <summary>What the signal repeater shows; the signalling sets it, nothing else does.</summary>
-    public RepeaterAspect Aspect;
+    /// <summary>The next signal's aspect for the repeater, dark while null; the signalling sets it, nothing else does.</summary>
+    public Aspect? SignalAspect { get; set; }
 
     private static readonly Color s_panel = new(0.09f, 0.10f, 0.11f, 0.88f);
     private static readonly Color s_face = new(0.93f, 0.92f, 0.86f, 1f);
@@ -56,11 +57,11 @@ public sealed class CabPanel : Component, IDrawable2D
 
     public static Color SandLamp(LocomotiveController loco) => loco.Sanding && loco.Dynamics.SandLeftSeconds > 0 ? new Color(0.95f, 0.7f, 0.1f, 1f) : s_dark;
 
-    public static Color AspectColor(RepeaterAspect aspect) => aspect switch
+    public static Color AspectColor(Aspect? aspect) => aspect switch
     {
-        RepeaterAspect.Danger => new Color(0.95f, 0.1f, 0.08f, 1f),
-        RepeaterAspect.Caution or RepeaterAspect.Attention => new Color(0.98f, 0.8f, 0.1f, 1f),
-        RepeaterAspect.Clear => new Color(0.1f, 0.9f, 0.3f, 1f),
+        Aspect.Red => new Color(0.95f, 0.1f, 0.08f, 1f),
+        Aspect.Yellow or Aspect.DoubleYellow => new Color(0.98f, 0.8f, 0.1f, 1f),
+        Aspect.Green => new Color(0.1f, 0.9f, 0.3f, 1f),
         _ => s_dark,
     };
 
@@ -88,16 +89,16 @@ public sealed class CabPanel : Component, IDrawable2D
         Dial(device, new Vector2(x + (3 * step), top), radius, scale, 0, 5, 1, "BC bar", dynamics.Brakes.TrainCylinder, dynamics.Brakes.LocomotiveCylinder);
 
         Positions(device, loco, new Vector2(box.X + (4 * step) + (10 * scale), box.Y + (12 * scale)), scale);
-        Repeater(device, new Vector2(box.Right - (34 * scale), box.Y + (14 * scale)), scale, Aspect);
+        Repeater(device, new Vector2(box.Right - (34 * scale), box.Y + (14 * scale)), scale, SignalAspect);
     }
 
     /// <summary>Two lamps one above the other: both lit for double yellow, the top one for any other aspect.</summary>
-    private static void Repeater(IGraphicsDevice device, Vector2 at, float scale, RepeaterAspect aspect)
+    private static void Repeater(IGraphicsDevice device, Vector2 at, float scale, Aspect? aspect)
     {
         var lamp = 18f * scale;
         device.DrawRectangle(new RectF(at.X - (4 * scale), at.Y - (4 * scale), lamp + (8 * scale), (2 * lamp) + (12 * scale)), s_ink);
         device.DrawRectangle(new RectF(at.X, at.Y, lamp, lamp), AspectColor(aspect));
-        device.DrawRectangle(new RectF(at.X, at.Y + lamp + (4 * scale), lamp, lamp), aspect == RepeaterAspect.Attention ? AspectColor(aspect) : s_dark);
+        device.DrawRectangle(new RectF(at.X, at.Y + lamp + (4 * scale), lamp, lamp), aspect == Aspect.DoubleYellow ? AspectColor(aspect) : s_dark);
         device.DrawText("Signal", new Vector2(at.X - (14 * scale), at.Y + (2 * lamp) + (12 * scale)), 11f * scale, s_label);
     }
 

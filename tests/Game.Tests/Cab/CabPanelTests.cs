@@ -2,6 +2,7 @@ using Morvane.Cab;
 using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Platform.Railway;
+using Morvane.Platform.Railway.Signalling;
 
 namespace Morvane.Game.Tests.Cab;
 
@@ -32,12 +33,12 @@ public sealed class CabPanelTests
         Assert.True(bounds.Bottom < host.Graphics.Height && bounds.X > 0 && bounds.Right < host.Graphics.Width);
         Assert.Contains(frame, l => l == $"rect {bounds} {new Platform.Rendering.Color(0.09f, 0.10f, 0.11f, 0.88f)}");
         var red = new Platform.Rendering.Color(0.95f, 0.15f, 0.1f, 1f).ToString();
-        var green = CabPanel.AspectColor(RepeaterAspect.Clear).ToString();
+        var green = CabPanel.AspectColor(Aspect.Green).ToString();
         Assert.DoesNotContain(frame, l => l.StartsWith("rect", StringComparison.Ordinal) && (l.EndsWith(red, StringComparison.Ordinal) || l.EndsWith(green, StringComparison.Ordinal)));
 
         loco.Rail = RailState.Leaves;
         loco.SetThrottle(8);
-        panel.Aspect = RepeaterAspect.Clear;
+        panel.SignalAspect = Aspect.Green;
         host.StepWhile(() => !loco.Slipping);
         host.Frames();
         frame = host.Graphics.LastFrame;
