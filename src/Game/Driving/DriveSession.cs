@@ -177,6 +177,7 @@ public sealed class DriveSession : Component
             BrakeOff();
         }
 
+        Cab.CabControls.Read(input, _loco);
         if (input.IsKeyPressed(Key.C))
         {
             ChangeCamera();
