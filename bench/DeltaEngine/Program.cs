@@ -1,10 +1,12 @@
-// Benchmark of the delta engine against Debian's xdelta3 and bsdiff, on one case: a 64 MiB pseudo-random basis,
-// and a new file with 655 scattered 1 KiB overwrites (about 1 %) plus a 1 MiB appended tail.
+// Benchmark of the delta engine against Debian's xdelta3 and bsdiff, on two cases: a 64 MiB pseudo-random basis
+// whose new file has 655 scattered 1 KiB overwrites (about 1 %) plus a 1 MiB appended tail, and a 256 MiB basis with
+// 2,621 scattered 1 KiB overwrites and no tail, where what an edit costs is all there is to measure.
 //
-//   run <work folder> [--runs N] [--bsdiff-runs N] [--pairs N]   generate the data there, time every tool, print a
-//                                                    table, then apply-to-a-new-file pairs of xdelta3 and ours
+//   run <work folder> [--runs N] [--bsdiff-runs N] [--pairs N]
+//                                                    generate the data there, time every tool, print a table per
+//                                                    case, then create and apply pairs of xdelta3 and ours
 //   signature <basis> <signature> <chunk size>       our engine as a command, timed by "run" like the other tools
-//   delta <signature> <new> <delta>
+//   delta <signature> <new> <delta> [<basis>]        with the basis, matches grow into the bytes around them
 //   patch <basis> <delta> <output>
 //
 // Times are medians of N runs (3 by default; bsdiff once, it takes about 40 s). "process" rows time a whole
@@ -18,7 +20,7 @@ using Vrt.Halvesta.DeltaEngine;
 return args.Length > 0 ? args[0] switch
 {
     "signature" when args.Length == 4 => Commands.Signature(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture)),
-    "delta" when args.Length == 4 => Commands.Delta(args[1], args[2], args[3]),
+    "delta" when args.Length is 4 or 5 => Commands.Delta(args[1], args[2], args[3], args.Length == 5 ? args[4] : null),
     "patch" when args.Length == 4 => Commands.Patch(args[1], args[2], args[3]),
     "run" when args.Length >= 2 => Bench.Run(args[1], Option(args, "--runs", 3), Option(args, "--bsdiff-runs", 1), Option(args, "--pairs", 5)),
     _ => Usage(),
@@ -32,7 +34,7 @@ static int Option(string[] args, string name, int fallback)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: run <work folder> [--runs N] [--bsdiff-runs N] | signature <basis> <sig> <chunk> | delta <sig> <new> <delta> | patch <basis> <delta> <out>");
+    Console.Error.WriteLine("usage: run <work folder> [--runs N] [--bsdiff-runs N] [--pairs N] | signature <basis> <sig> <chunk> | delta <sig> <new> <delta> [<basis>] | patch <basis> <delta> <out>");
     return 2;
 }
 
@@ -46,12 +48,13 @@ internal static class Commands
         return 0;
     }
 
-    public static int Delta(string signature, string newFile, string delta)
+    public static int Delta(string signature, string newFile, string delta, string? basis = null)
     {
         using var sig = OpenRead(signature);
         using var input = OpenRead(newFile);
+        using var basisStream = basis is null ? null : OpenRead(basis);
         using var output = File.Create(delta);
-        DeltaBuilder.Build(input, sig, output);
+        DeltaBuilder.Build(input, sig, output, basis: basisStream);
         return 0;
     }
 
@@ -84,22 +87,36 @@ internal static class Commands
 
 internal static class Bench
 {
-    private const long BasisLength = 64L << 20;
-    private const int Edits = 655;
-    private const int EditLength = 1024;
-    private const int TailLength = 1 << 20;
     private static readonly int[] ChunkSizes = [512, 1024, 2048];
+
+    private static readonly Case[] Cases =
+    [
+        new("tail", 64L << 20, 655, 1024, 1 << 20),
+        new("scattered", 256L << 20, 2621, 1024, 0),
+    ];
 
     public static int Run(string work, int runs, int bsdiffRuns, int pairs)
     {
         Directory.CreateDirectory(work);
-        string Path(string name) => System.IO.Path.Combine(work, name);
+        Console.WriteLine($"cpu: {Processor()}, {Environment.ProcessorCount} logical processors; load {Load()}; {RuntimeVersion()}; medians of {runs} runs (bsdiff: {bsdiffRuns})");
+        var self = SelfCommand();
+        foreach (var @case in Cases)
+        {
+            RunCase(work, @case, runs, @case.Tail > 0 ? bsdiffRuns : 0, pairs, self);
+        }
+
+        return 0;
+    }
+
+    private static void RunCase(string work, Case @case, int runs, int bsdiffRuns, int pairs, string[] self)
+    {
+        string Path(string name) => System.IO.Path.Combine(work, $"{@case.Name}-{name}");
         var basis = Path("base.bin");
         var newFile = Path("new.bin");
-        Generate(basis, newFile);
+        Generate(@case, basis, newFile);
         var expected = Sha1(newFile);
-        Console.WriteLine($"case: {BasisLength} B basis, {Edits} x {EditLength} B scattered overwrites, {TailLength} B tail; new file {new FileInfo(newFile).Length} B; literal bytes {((long)Edits * EditLength) + TailLength} B");
-        Console.WriteLine($"cpu: {Environment.ProcessorCount} logical processors; {RuntimeVersion()}; medians of {runs} runs (bsdiff: {bsdiffRuns})");
+        Console.WriteLine();
+        Console.WriteLine($"case {@case.Name}: {@case.BasisLength} B basis, {@case.Edits} x {@case.EditLength} B scattered overwrites, {@case.Tail} B tail; new file {new FileInfo(newFile).Length} B; literal bytes {((long)@case.Edits * @case.EditLength) + @case.Tail} B");
         Console.WriteLine();
 
         var rows = new List<Row>();
@@ -119,35 +136,72 @@ internal static class Bench
             rows.Add(new Row("bsdiff / bspatch", bsCreate, bsApply, Size(Path("bs.delta")), null));
         }
 
-        var self = SelfCommand();
         foreach (var chunk in ChunkSizes)
         {
-            var sig = Path($"ours{chunk}.octosig");
-            var delta = Path($"ours{chunk}.octodelta");
-            var output = Path($"ours{chunk}.out");
-
-            // Whole processes, like the tools above: signature + delta is what creating a patch costs.
-            var sigTime = Median(runs, () => Exec(self[0], [.. self[1..], "signature", basis, sig, chunk.ToString(CultureInfo.InvariantCulture)]));
-            var deltaTime = Median(runs, () => Exec(self[0], [.. self[1..], "delta", sig, newFile, delta]));
-            var applyTime = Median(runs, () => Exec(self[0], [.. self[1..], "patch", basis, delta, output]));
-            Verify($"ours {chunk}", output, expected);
-            rows.Add(new Row($"ours, chunk {chunk}, process", sigTime + deltaTime, applyTime, Size(delta), Size(sig)));
-
-            // The engine calls alone, in this process, after one warm-up.
-            var inSig = MedianInProcess(runs, () => Commands.Signature(basis, sig, chunk));
-            var inDelta = MedianInProcess(runs, () => Commands.Delta(sig, newFile, delta));
-            var inApply = MedianInProcess(runs, () => Commands.Patch(basis, delta, output));
-            Verify($"ours {chunk} in-process", output, expected);
-            rows.Add(new Row($"ours, chunk {chunk}, in-process", inSig + inDelta, inApply, Size(delta), Size(sig))
+            foreach (var grown in new[] { false, true })
             {
-                Note = $"signature {inSig:F3} s + delta {inDelta:F3} s",
-            });
+                // Grown matches need the basis beside the signature, as the publishing tool has it; the plain form
+                // is the real tool's, byte for byte. Grown is measured at the publishing chunk size only.
+                if (grown && chunk != ChunkSizes[0])
+                {
+                    continue;
+                }
+
+                var tag = grown ? $"{chunk}g" : $"{chunk}";
+                var label = grown ? $"ours, chunk {chunk}, grown" : $"ours, chunk {chunk}";
+                var sig = Path($"ours{chunk}.octosig");
+                var delta = Path($"ours{tag}.octodelta");
+                var output = Path($"ours{tag}.out");
+                string[] deltaArgs = grown ? ["delta", sig, newFile, delta, basis] : ["delta", sig, newFile, delta];
+
+                // Whole processes, like the tools above: signature + delta is what creating a patch costs.
+                var sigTime = Median(runs, () => Exec(self[0], [.. self[1..], "signature", basis, sig, chunk.ToString(CultureInfo.InvariantCulture)]));
+                var deltaTime = Median(runs, () => Exec(self[0], [.. self[1..], .. deltaArgs]));
+                var applyTime = Median(runs, () => Exec(self[0], [.. self[1..], "patch", basis, delta, output]));
+                Verify(label, output, expected);
+                rows.Add(new Row($"{label}, process", sigTime + deltaTime, applyTime, Size(delta), Size(sig)));
+
+                // The engine calls alone, in this process, after one warm-up.
+                var inSig = MedianInProcess(runs, () => Commands.Signature(basis, sig, chunk));
+                var inDelta = MedianInProcess(runs, () => Commands.Delta(sig, newFile, delta, grown ? basis : null));
+                var inApply = MedianInProcess(runs, () => Commands.Patch(basis, delta, output));
+                Verify($"{label} in-process", output, expected);
+                rows.Add(new Row($"{label}, in-process", inSig + inDelta, inApply, Size(delta), Size(sig))
+                {
+                    Note = $"signature {inSig:F3} s + delta {inDelta:F3} s",
+                });
+            }
         }
 
         Print(rows, xdelta);
-        ApplyPairs(pairs, basis, Path("xd.delta"), Path($"ours{ChunkSizes[0]}.octodelta"), Path("xd.out"), Path("ours.out"), self, expected);
-        return 0;
+        CreatePairs(pairs, basis, newFile, Path("xd.delta"), Path("ours512.octosig"), Path("ours512g.octodelta"), self);
+        ApplyPairs(pairs, basis, Path("xd.delta"), Path("ours512g.octodelta"), Path("xd.out"), Path("ours.out"), self, expected);
+        foreach (var file in Directory.GetFiles(work, $"{@case.Name}-*"))
+        {
+            File.Delete(file);
+        }
     }
+
+    /// <summary>
+    /// Creating the patch, xdelta3 -e and ours (signature + grown delta, whole processes) in turn, with the ratio per
+    /// pair: on a shared machine a ratio within one pair says more than a ratio of medians.
+    /// </summary>
+    private static void CreatePairs(int pairs, string basis, string newFile, string xdDelta, string ourSignature, string ourDelta, string[] self)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"per pair, create: ours (signature + delta with the basis, chunk {ChunkSizes[0]}, processes) / xdelta3 -e (goal <= 1.00)");
+        Console.WriteLine("| pair | xdelta3 -e (s) | ours (s) | ours / xdelta3 | patch ours / xdelta3 |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|");
+        for (var i = 1; i <= pairs; i++)
+        {
+            var xd = Exec("xdelta3", "-e", "-f", "-s", basis, newFile, xdDelta);
+            var ours = Exec(self[0], [.. self[1..], "signature", basis, ourSignature, ChunkSizes[0].ToString(CultureInfo.InvariantCulture)])
+                + Exec(self[0], [.. self[1..], "delta", ourSignature, newFile, ourDelta, basis]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {i} | {xd:F3} | {ours:F3} | {ours / xd:F2} | {(double)Size(ourDelta) / Size(xdDelta):F3} |"));
+        }
+    }
+
+    private sealed record Case(string Name, long BasisLength, int Edits, int EditLength, int Tail);
 
     /// <summary>
     /// Applying to a new file on disk, xdelta3 and ours in turn, so that a change of the machine's load touches both
@@ -204,24 +258,24 @@ internal static class Bench
     }
 
     /// <summary>Writes the basis and the new file from fixed seeds, so every run measures the same case.</summary>
-    private static void Generate(string basisPath, string newPath)
+    private static void Generate(Case @case, string basisPath, string newPath)
     {
         var random = new Random(20240601);
-        var basis = new byte[BasisLength];
+        var basis = new byte[@case.BasisLength];
         random.NextBytes(basis);
         File.WriteAllBytes(basisPath, basis);
 
-        // One overwrite at a random place in each of 655 equal stretches: scattered, never overlapping.
-        var stretch = BasisLength / Edits;
-        var patch = new byte[EditLength];
-        for (var e = 0; e < Edits; e++)
+        // One overwrite at a random place in each of the equal stretches: scattered, never overlapping.
+        var stretch = @case.BasisLength / @case.Edits;
+        var patch = new byte[@case.EditLength];
+        for (var e = 0; e < @case.Edits; e++)
         {
-            var at = (e * stretch) + random.NextInt64(stretch - EditLength);
+            var at = (e * stretch) + random.NextInt64(stretch - @case.EditLength);
             random.NextBytes(patch);
             patch.CopyTo(basis, at);
         }
 
-        var tail = new byte[TailLength];
+        var tail = new byte[@case.Tail];
         random.NextBytes(tail);
         using var output = File.Create(newPath);
         output.Write(basis);
@@ -295,4 +349,9 @@ internal static class Bench
     private static long Size(string path) => new FileInfo(path).Length;
 
     private static string RuntimeVersion() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+
+    private static string Processor() =>
+        File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown processor";
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 }

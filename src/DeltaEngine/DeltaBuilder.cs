@@ -8,7 +8,10 @@ namespace Vrt.Halvesta.DeltaEngine;
 /// Builds an Octodiff delta from a new file and the signature of the basis, following the real tool's scan step by
 /// step (4 MiB segments, a full-length window and a short window at segment ends, greedy left-to-right
 /// matching, lowest basis offset among equal chunks, adjacent copies merged), so that its deltas are byte-identical
-/// to the real tool's. Memory: the parsed signature plus one 4 MiB segment buffer.
+/// to the real tool's. Given the basis as well, it grows each matched chunk byte by byte into the bytes around it, so
+/// an edit costs its own bytes rather than every whole chunk it touches; the copy command takes any offset and length,
+/// so such a delta applies with every applier of the format. Memory: the parsed signature plus one 4 MiB segment
+/// buffer (and a 64 KiB basis block).
 /// </summary>
 public static class DeltaBuilder
 {
@@ -25,8 +28,11 @@ public static class DeltaBuilder
     /// <param name="deltaOut">When it can seek, the new file is read once and the header's hash is filled in at the end;
     /// otherwise the new file is read twice (hash first).</param>
     /// <param name="progress">Called with (bytes of the new file scanned, its length) after each segment.</param>
+    /// <param name="basis">The file the signature describes, from its current position, readable and seekable; when
+    /// given, matches grow into the bytes around them (a smaller delta, no longer the real tool's bytes).</param>
     /// <exception cref="InvalidDataException">The signature is malformed or names an unsupported algorithm.</exception>
-    public static void Build(Stream newFile, Stream signature, Stream deltaOut, Action<long, long>? progress = null)
+    /// <exception cref="ArgumentException">The basis's length is not the one the signature describes.</exception>
+    public static void Build(Stream newFile, Stream signature, Stream deltaOut, Action<long, long>? progress = null, Stream? basis = null)
     {
         ArgumentNullException.ThrowIfNull(newFile);
         ArgumentNullException.ThrowIfNull(signature);
@@ -46,7 +52,18 @@ public static class DeltaBuilder
             throw new ArgumentException("The delta stream must be writable.", nameof(deltaOut));
         }
 
+        if (basis is not null && (!basis.CanRead || !basis.CanSeek))
+        {
+            throw new ArgumentException("The basis must be readable and seekable.", nameof(basis));
+        }
+
         var sig = Signature.Read(signature);
+        var window = basis is null ? null : new BasisWindow(basis, basis.Length - basis.Position);
+        if (window is not null && window.Length != sig.BasisLength)
+        {
+            throw new ArgumentException($"The basis is {window.Length} bytes long; its signature describes {sig.BasisLength}.", nameof(basis));
+        }
+
         var start = newFile.Position;
         var length = newFile.Length - start;
 
@@ -61,8 +78,8 @@ public static class DeltaBuilder
         using var writer = new DeltaWriter(deltaOut, expectedHash);
         newFile.Position = start;
         var scanned = sig.Algorithm == RollingChecksumAlgorithm.Adler32V2
-            ? Scan<Adler32V2Checksum>(newFile, start, length, sig, writer, sha1, progress)
-            : Scan<Adler32Checksum>(newFile, start, length, sig, writer, sha1, progress);
+            ? Scan<Adler32V2Checksum>(newFile, start, length, sig, window, writer, sha1, progress)
+            : Scan<Adler32Checksum>(newFile, start, length, sig, window, writer, sha1, progress);
         writer.Complete();
         if (sha1 is not null)
         {
@@ -102,6 +119,7 @@ public static class DeltaBuilder
         long start,
         long length,
         Signature sig,
+        BasisWindow? basis,
         DeltaWriter writer,
         IncrementalHash? sha1,
         Action<long, long>? progress)
@@ -178,16 +196,29 @@ public static class DeltaBuilder
                                 continue;
                             }
 
-                            if (p > last)
+                            // Grown back into the pending data (as far as this segment holds it) and on past the chunk.
+                            var back = 0;
+                            var forward = 0;
+                            if (basis is not null)
                             {
-                                WriteData(newFile, start, segment, segmentStart, m, last, p, writer);
+                                var pendingFrom = (int)Math.Max(0, last - segmentStart);
+                                back = basis.MatchBackward(chunk.Offset, segment.AsSpan(pendingFrom, i - pendingFrom));
+                                forward = basis.MatchForward(chunk.Offset + w, segment.AsSpan(i + w, m - i - w));
                             }
 
-                            writer.Copy(chunk.Offset, w);
-                            last = p + w;
-                            if (TChecksum.RotationIsExact)
+                            if (p - back > last)
                             {
-                                i += w - 1;
+                                WriteData(newFile, start, segment, segmentStart, m, last, p - back, writer);
+                            }
+
+                            writer.Copy(chunk.Offset - back, back + w + forward);
+                            last = p + w + forward;
+
+                            // Without the basis the inexact checksum must rotate through the match to give the real
+                            // tool's values; with it the output is ours anyway, and a fresh calculation finds more.
+                            if (TChecksum.RotationIsExact || basis is not null)
+                            {
+                                i += w + forward - 1;
                                 fresh = true;
                             }
 

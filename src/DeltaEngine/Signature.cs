@@ -34,6 +34,7 @@ internal sealed class Signature
         {
             MaxLength = Math.Max(MaxLength, chunk.Length);
             MinLength = Math.Min(MinLength, chunk.Length);
+            BasisLength += chunk.Length;
         }
 
         // About 16 filter bits per chunk, at least 2^16: a few per cent false positives.
@@ -69,6 +70,9 @@ internal sealed class Signature
     public RollingChecksumAlgorithm Algorithm { get; }
 
     public int Count { get; }
+
+    /// <summary>Length of the basis the signature was made from: the sum of its chunks' lengths.</summary>
+    public long BasisLength { get; }
 
     /// <summary>Longest chunk (the chunk size). Meaningless when <see cref="Count"/> is 0.</summary>
     public int MaxLength { get; }

@@ -8,6 +8,7 @@ using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Services;
+using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 namespace Morvane.Desktop;
 
@@ -152,6 +153,7 @@ public static class Program
             }
 
             Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            Server_Load.Apply(overrides, environment);
             if (published is { } served)
             {
                 // The content build's settings name 127.0.0.1:8080, where its own serve command
@@ -215,6 +217,7 @@ public static class Program
             Version = ApplicationServices.VersionOf(typeof(Program).Assembly),
         });
 
+        using var signals = new QuitOnSignal(engine);
         if (options.Quality is { } level)
         {
             engine.Application.QualityLevel = level;
@@ -247,6 +250,11 @@ public static class Program
         runner?.Attach(engine, window is null ? null : path => window.RequestScreenshot(path, engine.Time.FrameCount));
 
         engine.Run(maxFrames: options.Frames, targetFrameSeconds: options.MaxFps == 0 ? 0 : 1.0 / options.MaxFps);
+        if (signals.Received is { } signal)
+        {
+            log.Info(StoppedBy(signal, paths.PersistentDataPath));
+        }
+
         if (window is not null && options.MaxFps == 0)
         {
             log.Info(window.Frames.Summary());
@@ -263,6 +271,19 @@ public static class Program
         }
 
         return engine.Application.ExitCode;
+    }
+
+    /// <summary>What a stop by a signal left undone: only an update that had begun writing a file.</summary>
+    private static string StoppedBy(string signal, string contentFolder)
+    {
+        var unfinished = Directory.Exists(contentFolder)
+            ? Directory.EnumerateFiles(contentFolder).Count(f => f.EndsWith(LocalStoragePaths.TemporaryFileSuffix, StringComparison.Ordinal)
+                || f.EndsWith(LocalStoragePaths.DownloadedPatchSuffix, StringComparison.Ordinal)
+                || f.EndsWith(LocalStoragePaths.PatchingIntermediateSuffix, StringComparison.Ordinal))
+            : 0;
+        return "Stopped by " + signal + ": saved keys written; " + (unfinished == 0
+            ? "nothing was left unfinished."
+            : $"the content update under way stopped with {unfinished} file(s) unfinished and goes on from there at the next start.");
     }
 
     /// <summary>

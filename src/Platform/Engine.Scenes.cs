@@ -101,7 +101,19 @@ public sealed partial class Engine
         }
 
         var scene = CreateScene(name, path, buildIndex, makeActive: false);
-        var roots = new ObjectBuilder(this, assets).Build(data.Objects, scene, parent: null);
+        IReadOnlyList<GameObject> roots;
+        try
+        {
+            roots = new ObjectBuilder(this, assets).Build(data.Objects, scene, parent: null);
+        }
+        catch
+        {
+            // The objects built before the failure are registered with the frame loop; left
+            // in place, every failed load would keep a half scene alive for good.
+            UnloadScene(scene);
+            throw;
+        }
+
         WakeAll(roots);
         if (mode == LoadSceneMode.Single || _activeScene is null || !_activeScene.IsLoaded)
         {

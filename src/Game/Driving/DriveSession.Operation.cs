@@ -27,7 +27,7 @@ public sealed partial class DriveSession
     /// </summary>
     public float BufferReleaseSpeed = 10f;
 
-    public float BufferCurveDeceleration = 0.6f;
+    public float BufferCurveDeceleration = 0.2f;
 
     private readonly TrainProtection _protection = new();
     private readonly BrakingComfort _comfort = new();
@@ -178,10 +178,15 @@ public sealed partial class DriveSession
 
             loco.SetThrottle(0);
             loco.SetBrake(loco.BrakeNotches);
+            if (demand == ProtectionDemand.Emergency && !loco.Emergency)
+            {
+                loco.SetEmergency(true);
+            }
         }
         else if (_intervening)
         {
             // The train is the driver's again, with the brake notch the driver had set.
+            loco.SetEmergency(false);
             loco.SetBrake(_driverBrake);
             _intervening = false;
         }
@@ -250,7 +255,9 @@ public sealed partial class DriveSession
         {
             _box?.Permit(loco, station.Name);
             var signal = _box?.NextAhead(front) ?? -1;
-            if (signal < 0 || _box!.Signals!.AspectOf(signal) != Aspect.Red)
+
+            // At the first station the opening hint already says to go.
+            if (_arrivedAt > 0 && (signal < 0 || _box!.Signals!.AspectOf(signal) != Aspect.Red))
             {
                 _referee.Messages.Show("departure", $"Right away: power up for {next.Name}.", MessagePriority.Guidance, now);
             }

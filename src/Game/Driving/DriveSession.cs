@@ -50,6 +50,7 @@ public sealed partial class DriveSession : Component
     private string _hint = string.Empty;
     private bool _silent;
     private bool _hornOn;
+    private Morvane.Menu.PauseMenu? _pause;
 
     public IReadOnlyList<string> StoppedAt => _referee?.StoppedAt.ToArray() ?? [];
 
@@ -94,6 +95,8 @@ public sealed partial class DriveSession : Component
     protected override void Start()
     {
         SummaryPanel?.SetActive(false);
+        _pause = GameObject.AddComponent<Morvane.Menu.PauseMenu>();
+        _pause.BackToMenu = BackToMenu;
         _hint = MessageText?.Text ?? string.Empty;
         OverspeedText ??= MakeOverspeedIndicator();
         OverspeedText?.GameObject.SetActive(false);
@@ -139,7 +142,11 @@ public sealed partial class DriveSession : Component
             StartOperation();
         }
 
-        Controls();
+        if (_pause?.IsOpen != true)
+        {
+            Controls();
+        }
+
         if (!Finished)
         {
             Judge();
@@ -176,7 +183,7 @@ public sealed partial class DriveSession : Component
             ChangeCamera();
         }
 
-        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.M))
+        if (input.IsKeyPressed(Key.M))
         {
             BackToMenu();
         }

@@ -29,6 +29,9 @@ public sealed class AiTrain : Component
 
     public float Dwell = 30f;
 
+    /// <summary>The deceleration of a full service brake the driver reckons with, in m/s²; the notch it picks scales with it.</summary>
+    public float FullServiceDeceleration = 0.4f;
+
     /// <summary>How far short of a signal at red it stops, in metres.</summary>
     public float SignalStandoff = 25f;
 
@@ -136,7 +139,7 @@ public sealed class AiTrain : Component
 
         var limit = RouteStations.LowestOver(_limits, front, rear).Limit?.Kmh ?? (int)_loco.MaxSpeedKmh;
         var ahead = _limits.FirstOrDefault(l => l.From > front);
-        var (throttle, brake) = _driver.Decide(speed, limit, stopIn, _loco.ThrottleNotches, _loco.BrakeNotches, _loco.MaxBrakeDeceleration, ahead?.Kmh ?? float.PositiveInfinity, ahead is null ? float.PositiveInfinity : ahead.From - front);
+        var (throttle, brake) = _driver.Decide(speed, limit, stopIn, _loco.ThrottleNotches, _loco.BrakeNotches, FullServiceDeceleration, ahead?.Kmh ?? float.PositiveInfinity, ahead is null ? float.PositiveInfinity : ahead.From - front);
         _loco.SetBrake(brake);
         _loco.SetThrottle(throttle);
     }

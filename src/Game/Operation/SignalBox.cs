@@ -8,7 +8,7 @@ namespace Morvane.Operation;
 /// <summary>
 /// The signalling of a route: one <see cref="BlockSignalling"/> over the route's signals, a
 /// <see cref="SignalHead"/> beside the track for each, and the interlocking of the station
-/// starters, which stay at red until the train standing at their platform may leave. Every
+/// starters, which stay at red while a train is at their platform until it may leave. Every
 /// fixed step, in this order: the trains' protections see which signals their fronts passed
 /// (against the aspects as they stood), the starters are held or let go, and the aspects are
 /// set from where the trains stand now. The clock of the drive (seconds since the route
@@ -121,11 +121,32 @@ public sealed class SignalBox : Component
         {
             if (_placements[i].Kind == SignalKind.Starter)
             {
-                Signals.Hold(i, !_trains.Exists(t => t.Departure == _placements[i].Station));
+                Signals.Hold(i, HeldForDeparture(i));
             }
         }
 
         Signals.Update(_extents.AsSpan(0, count));
+    }
+
+    /// <summary>
+    /// A starter is held at red while a train stands or runs in toward it from the signal before
+    /// (its platform's block), until that train may leave; with no train there it works as an
+    /// automatic signal.
+    /// </summary>
+    private bool HeldForDeparture(int starter)
+    {
+        var from = starter > 0 ? _placements[starter - 1].Distance : float.NegativeInfinity;
+        var at = _placements[starter].Distance;
+        foreach (var watched in _trains)
+        {
+            var front = watched.Train.FrontDistance;
+            if (watched.Train.IsOnRoute && watched.Train.GameObject.ActiveInHierarchy && front > from && front <= at && watched.Departure != _placements[starter].Station)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private sealed class Watched(LocomotiveController train, TrainProtection? protection)

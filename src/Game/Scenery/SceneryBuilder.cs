@@ -10,13 +10,16 @@ namespace Morvane.Scenery;
 /// <summary>
 /// Plants the lineside when it wakes: trees and village houses at random (but the same every
 /// run) beside the route, kept off the track and the platforms, and the masts of the overhead
-/// line. Trees and houses come in three layers by quality level, so a higher level shows a
-/// fuller landscape.
+/// line. How thickly trees and houses stand follows the route file's scenery sections; trees
+/// come in three layers by quality level, so a higher level shows a fuller landscape.
 /// </summary>
 public sealed class SceneryBuilder : Component
 {
     public RailRoute? Route;
     public RouteStations? Stations;
+
+    /// <summary>The route file's scenery sections; without one the densities below hold along the whole line.</summary>
+    public Routes.RouteBuilder? Source;
     public int Seed = 3;
 
     /// <summary>Trees per kilometre of route in each quality layer.</summary>
@@ -37,15 +40,21 @@ public sealed class SceneryBuilder : Component
             return;
         }
 
+        if (Route.ControlPoints.Length < 2)
+        {
+            // A route its file failed to fill; the route builder said why.
+            return;
+        }
+
         var spline = Route.Spline;
         var random = new Random(Seed);
+        var route = Source.IsLive() ? Source.Document : null;
         for (var layer = 0; layer < TreesPerKilometre.Length; layer++)
         {
             var pieces = new Pieces($"trees {layer}", PieceLength);
-            var count = (int)(TreesPerKilometre[layer] * spline.Length / 1000f);
-            for (var i = 0; i < count; i++)
+            var share = TreesPerKilometre[layer] / (float)Math.Max(1, TreesPerKilometre[0]);
+            foreach (var d in Scatter(spline.Length, random, at => route is null ? TreesPerKilometre[layer] : route.SceneryAt(at).Trees * share))
             {
-                var d = (float)random.NextDouble() * spline.Length;
                 var side = random.Next(2) == 0 ? -1 : 1;
                 var across = side * (14f + (MathF.Pow((float)random.NextDouble(), 1.6f) * 420f));
                 if (NearPlatform(d, across))
@@ -61,12 +70,12 @@ public sealed class SceneryBuilder : Component
         }
 
         var houses = new Pieces("houses", PieceLength);
-        var houseCount = (int)(HousesPerKilometre * spline.Length / 1000f);
-        for (var i = 0; i < houseCount; i++)
+        foreach (var d in Scatter(spline.Length, random, at => route is null ? HousesPerKilometre : route.SceneryAt(at).Houses))
         {
-            var d = (float)random.NextDouble() * spline.Length;
+            // A town's houses stand close to the line; a village's further out among the fields.
+            var town = route?.SceneryAt(d).Land == Routes.LandKind.Town;
             var side = random.Next(2) == 0 ? -1 : 1;
-            var across = side * (30f + ((float)random.NextDouble() * 220f));
+            var across = side * (town ? 16f + ((float)random.NextDouble() * 90f) : 30f + ((float)random.NextDouble() * 220f));
             if (NearPlatform(d, across))
             {
                 continue;
@@ -97,6 +106,21 @@ public sealed class SceneryBuilder : Component
             }
 
             SceneryPiece.Of(GameObject, "Overhead line", pieces.Build());
+        }
+    }
+
+    /// <summary>Distances along the line, as many in each 100 m as the density per kilometre there asks (a fraction by chance).</summary>
+    private static IEnumerable<float> Scatter(float length, Random random, Func<float, float> perKilometre)
+    {
+        const float stretch = 100f;
+        for (var start = 0f; start < length; start += stretch)
+        {
+            var expected = Math.Max(0f, perKilometre(start)) * stretch / 1000f;
+            var count = (int)expected + (random.NextDouble() < expected - (int)expected ? 1 : 0);
+            for (var i = 0; i < count; i++)
+            {
+                yield return Math.Min(length, start + ((float)random.NextDouble() * stretch));
+            }
         }
     }
 

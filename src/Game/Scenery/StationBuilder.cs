@@ -30,6 +30,12 @@ public sealed class StationBuilder : Component
             return;
         }
 
+        if (Stations.Route.ControlPoints.Length < 2)
+        {
+            // A route its file failed to fill; the route builder said why.
+            return;
+        }
+
         var spline = Stations.Route.Spline;
         var concrete = new MeshBuilder("platforms");
         var structures = new MeshBuilder("station buildings");

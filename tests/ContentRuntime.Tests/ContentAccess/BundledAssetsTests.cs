@@ -35,8 +35,11 @@ public sealed class BundledAssetsTests
         Assert.Equal("1", a.GetUniqueIdentifier());
     }
 
-    [Fact]
-    public void A_scene_name_found_in_two_paths_loads_the_first_of_the_bundles_listing()
+    [Theory]
+    [InlineData("Coast", "Scenes/Coast.scene.json")] // an exact name wins over a path listed before it that also contains it
+    [InlineData("Coast 2", "Scenes/Coast 2.scene.json")]
+    [InlineData("oast", "Scenes/Coast 2.scene.json")] // no exact name: the first path of the listing that contains it
+    public void A_scene_is_found_by_its_exact_name_first_and_by_containment_after(string name, string expectedPath)
     {
         using var f = new ContentFixture();
         f.AddBundle("routes", new BundleWriter()
@@ -44,10 +47,11 @@ public sealed class BundledAssetsTests
             .AddScene("Scenes/Coast 2.scene.json", """{ "objects": [ { "name": "Second" } ] }"""));
         f.WriteManifest();
         var repository = new BundledAssetsRepository(Cache(enabled: false));
+        var descriptor = new BundledAsset { AssetBundle = "routes", PropName = name, AssetType = typeof(Scene) };
 
-        var handle = f.T.Run(() => repository.LoadBundledSceneAsync(TestContent.Routes.Coast, null));
+        var handle = f.T.Run(() => repository.LoadBundledSceneAsync(descriptor, null));
 
-        Assert.Equal("Scenes/Coast 2.scene.json", f.Engine.GetScene(handle)!.Path);
+        Assert.Equal(expectedPath, f.Engine.GetScene(handle)!.Path);
     }
 
     [Fact]
@@ -172,6 +176,42 @@ public sealed class BundledAssetsTests
         f.T.Frames(32, 1.0);
         Assert.Empty(f.LoadedBundleNames);
         Assert.True(signal.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(false)] // a scene
+    [InlineData(true)] // an object whose picture is in the dependency
+    public void Under_memory_pressure_the_bundles_a_request_holds_stay_loaded_until_it_ends_and_go_after(bool asset)
+    {
+        using var f = WithRoutes();
+        f.AllocatedMemory = 10L << 30;
+        var cache = new MemoryObjectCacheWithEviction(new QelMemoryCacheConfig
+        {
+            IsGlobalCacheEnabled = true,
+            AddBundlesToCache = true,
+            BundlesExpirationInterval = 30,
+            CleanupPollingInterval = 1,
+            MonitorMemoryConsumption = true,
+            OccupiedMemoryThreshold = 1,
+            EvictedPercentOnMemoryExceeded = 1f,
+        });
+        var access = new BundledAssetsRepository(cache);
+
+        // A sweep runs in every frame of the request, each one asked to evict everything.
+        if (asset)
+        {
+            var signal = f.T.Run(() => access.LoadBundledAssetAsync<SignalLamp>(TestContent.Routes.Signal, false, null), secondsPerFrame: 1.0);
+            Assert.NotNull(signal!.Picture);
+        }
+        else
+        {
+            Assert.True(f.T.Run(() => access.LoadBundledSceneAsync(TestContent.Routes.Coast, null), secondsPerFrame: 1.0).IsValid);
+        }
+
+        Assert.Empty(f.Warnings);
+        Assert.Equal(["routes", "shared"], f.LoadedBundleNames.Order());
+        f.T.Frames(2, 1.0);
+        Assert.Empty(f.LoadedBundleNames);
     }
 
     private static async Task<GameObject?> Track(Task<GameObject?> request, List<string> events, string name)

@@ -67,6 +67,22 @@ public sealed class ObjectsPoolingTests
     }
 
     [Fact]
+    public void An_object_given_back_twice_is_pooled_once_and_never_handed_out_to_two_users()
+    {
+        using var f = WithPlugins();
+        CreatePool(f, Signal, 1);
+        var taken = Get(f, addNew: false)!;
+
+        Assert.True(taken.ReturnObjectToPoolOrDestroy());
+        Assert.True(taken.ReturnObjectToPoolOrDestroy());
+
+        Assert.Single(QelObjectsPooling.PooledObjectsCache[Signal]);
+        Assert.Same(taken, Get(f, addNew: false));
+        Assert.Null(Get(f, addNew: false));
+        Assert.True(taken.IsAlive);
+    }
+
+    [Fact]
     public void An_empty_pool_without_new_copies_answers_null_with_the_long_line()
     {
         using var f = WithPlugins();

@@ -28,9 +28,44 @@ public sealed class SourceErrorTests
             "bundle-list.json: bundle 'a': the name is used twice (entries #1 and #2)."
         },
         {
-            "names differing in case are two bundles, but a missing file is not",
-            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin" }, { "DiskName": "A", "File": "missing.bin" } ] }""",
-            "bundle-list.json: bundle 'A': File 'missing.bin' does not exist."
+            "bundle names differing only in case",
+            """{ "Bundles": [ { "DiskName": "route", "File": "a.bin" }, { "DiskName": "Route", "File": "a.bin" } ] }""",
+            "bundle-list.json: bundle 'Route': the name differs from 'route' only in case; the two files collide on Windows and macOS players."
+        },
+        {
+            "entry names differing only in case",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["b.txt", { "Path": "a.bin", "Kind": "Text", "Name": "B.TXT" }] } ] }""",
+            "bundle-list.json: bundle 'a': 'b.txt' and 'a.bin' make the Text entries 'b.txt' and 'B.TXT', which differ only in case; they collide on Windows and macOS players."
+        },
+        {
+            "a file reached through a link out of the source",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["links/out.txt"] } ] }""",
+            "bundle-list.json: bundle 'a': 'links/out.txt' lies outside the source folder (it leads to "
+        },
+        {
+            "a folder holding a link out of the source",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["links/"] } ] }""",
+            "bundle-list.json: bundle 'a': 'links/out.txt' lies outside the source folder (it leads to "
+        },
+        {
+            "a ready bundle file reached through a link out of the source",
+            """{ "Bundles": [ { "DiskName": "a", "File": "links/out.txt" } ] }""",
+            "bundle-list.json: bundle 'a': 'links/out.txt' lies outside the source folder (it leads to "
+        },
+        {
+            "a link that leads to itself",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["loop.txt"] } ] }""",
+            "bundle-list.json: bundle 'a': asset 'loop.txt' is a symbolic link loop."
+        },
+        {
+            "a folder that links back to itself",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["tree/"] } ] }""",
+            "bundle-list.json: bundle 'a': folder 'tree/again' leads back to a folder it lies in (a symbolic link loop)."
+        },
+        {
+            "an asset larger than an entry holds",
+            """{ "Bundles": [ { "DiskName": "a", "Assets": ["huge.bin"] } ] }""",
+            "bundle-list.json: bundle 'a': asset 'huge.bin' is 2.0 GiB; a bundle entry holds at most 2.0 GiB (2147483591 bytes)."
         },
         {
             "missing asset",
@@ -96,6 +131,18 @@ public sealed class SourceErrorTests
         File.WriteAllText(Path.Combine(source, "scenes", "a.scene.json"), """{ "objects": [] }""");
         File.WriteAllText(Path.Combine(source, "scenes", "broken.scene.json"), "{\n  \"objects\": [,\n}");
         File.WriteAllText(folder["outside.bin"], "not part of the source");
+        Directory.CreateDirectory(Path.Combine(source, "links"));
+        File.CreateSymbolicLink(Path.Combine(source, "links", "out.txt"), "../../outside.bin");
+        File.CreateSymbolicLink(Path.Combine(source, "loop.txt"), "loop.txt");
+        Directory.CreateDirectory(Path.Combine(source, "tree"));
+        File.WriteAllText(Path.Combine(source, "tree", "leaf.txt"), "inside");
+        Directory.CreateSymbolicLink(Path.Combine(source, "tree", "again"), ".");
+        using (var huge = File.Create(Path.Combine(source, "huge.bin")))
+        {
+            // Sparse: the length is what is checked, and no bytes are written.
+            huge.SetLength(Platform.Bundles.BundleFormat.MaxEntryBytes + 1);
+        }
+
         File.WriteAllText(Path.Combine(source, "bundle-list.json"), list);
 
         var result = Tool.Run("build", "--source", source, "--out", folder["out"], "--key", folder["no-key-needed-before-the-list-is-checked.pem"]);

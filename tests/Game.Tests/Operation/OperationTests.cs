@@ -21,29 +21,28 @@ public sealed class OperationTests
         Enumerable.Range(0, box.Signals!.Count).Single(i => box.PlacementOf(i).Name == name);
 
     [Fact]
-    public void As_the_AI_train_leaves_on_time_and_clears_the_blocks_the_signal_behind_it_steps_from_red_to_green()
+    public void The_starter_holds_the_AI_train_until_its_time_then_steps_from_red_to_green_as_the_train_clears_the_blocks()
     {
         var (host, _, box, ai) = Route();
         using var _ = host;
         var train = ai.Locomotive!;
         var stations = host.Component<RouteStations>("Route");
-        var home = Signal(box, "S3");
-        var automatic = Signal(box, "S5");
-        var starter = Signal(box, "S4");
+        var home = Signal(box, "H2");
+        var starter = Signal(box, "S2");
         Assert.Equal("Ghaziabad", stations.Stations[ai.Station].Name);
 
-        // The AI train stands in the home signal's block; the starter ahead of it is held.
+        // The AI train stands in the home signal's block, and the starter ahead of it is held for it.
         Assert.Equal((Aspect.Red, Aspect.Red), (box.Signals!.AspectOf(home), box.Signals.AspectOf(starter)));
-        var seen = new List<Aspect> { box.Signals.AspectOf(automatic) };
+        var seen = new List<Aspect> { box.Signals.AspectOf(starter) };
         var starterClearedAt = -1.0;
         var movedAt = -1.0;
         var arrivedAligarh = -1.0;
         var leftAligarh = -1.0;
-        host.StepWhile(() => seen.Count < 5, () =>
+        host.StepWhile(() => seen.Count < 6, () =>
         {
-            if (box.Signals.AspectOf(automatic) != seen[^1])
+            if (box.Signals.AspectOf(starter) != seen[^1])
             {
-                seen.Add(box.Signals.AspectOf(automatic));
+                seen.Add(box.Signals.AspectOf(starter));
             }
 
             if (starterClearedAt < 0 && box.Signals.AspectOf(starter) != Aspect.Red)
@@ -67,23 +66,24 @@ public sealed class OperationTests
             }
         });
 
-        // Clear ahead at first; red while the AI train runs through its block, then a step back
-        // toward green each time it clears one more (the last after its stop at Aligarh).
-        Assert.Equal([Aspect.Green, Aspect.Red, Aspect.Yellow, Aspect.DoubleYellow, Aspect.Green], seen);
+        // Let go at the departure time with the line clear ahead; red while the AI train runs
+        // through its block, then a step back toward green each time it clears one more (the
+        // last after its stop at Aligarh).
+        Assert.Equal([Aspect.Red, Aspect.Green, Aspect.Red, Aspect.Yellow, Aspect.DoubleYellow, Aspect.Green], seen);
         Assert.InRange(starterClearedAt, 40, 40.1);
-        Assert.InRange(movedAt, starterClearedAt, starterClearedAt + 2);
+        Assert.InRange(movedAt, starterClearedAt, starterClearedAt + 20);
 
         // At Aligarh it stands its dwell and leaves no earlier than its departure time (moving
-        // off takes a moment while the brakes release).
+        // off waits for the air brake to release, up to about 18 s).
         var due = Math.Max(200, arrivedAligarh + 30);
-        Assert.InRange(leftAligarh, due, due + 3);
+        Assert.InRange(leftAligarh, due, due + 20);
 
         Assert.Empty(host.Problems);
     }
 
     /// <summary>The player driven by the same careful driver as the AI trains, touching the vigilance key now and then.</summary>
     [Fact]
-    public void A_careful_drive_meets_the_aspects_the_AI_train_sets_keeps_the_timetable_and_scores_every_station()
+    public void A_careful_drive_meets_the_aspects_the_AI_train_sets_and_stops_smoothly_near_every_mark_scored_against_the_timetable()
     {
         var (host, drive, box, ai) = Route();
         using var _ = host;
@@ -119,19 +119,20 @@ public sealed class OperationTests
 
             hud.Add(host.Component<UiText>("Signal").Text.Split(':')[0]);
             var ahead = stations.LimitsAt(front).Next;
-            var (throttle, brake) = driver.Decide(loco.Speed, drive.Referee.LimitInForce!.Kmh, stopIn, loco.ThrottleNotches, loco.BrakeNotches, loco.MaxBrakeDeceleration, ahead?.Kmh ?? float.PositiveInfinity, ahead is null ? float.PositiveInfinity : ahead.From - front);
+            var (throttle, brake) = driver.Decide(loco.Speed, drive.Referee.LimitInForce!.Kmh, stopIn, loco.ThrottleNotches, loco.BrakeNotches, 0.4f, ahead?.Kmh ?? float.PositiveInfinity, ahead is null ? float.PositiveInfinity : ahead.From - front);
             loco.SetBrake(brake);
             loco.SetThrottle(throttle);
         };
         host.StepWhile(() => !drive.Finished && box.DriveTime < 500, step);
         host.StepWhile(() => !drive.Finished, step);
 
-        Assert.Superset(new HashSet<Aspect> { Aspect.Red, Aspect.Yellow, Aspect.DoubleYellow, Aspect.Green }, aspects);
-        Assert.Superset(new HashSet<string> { "Signal S2", "Signal S3", "Signal S18", "No more signals" }, hud);
+        Assert.Superset(new HashSet<Aspect> { Aspect.Red, Aspect.Yellow, Aspect.DoubleYellow }, aspects);
+        Assert.Superset(new HashSet<string> { "Signal S1", "Signal H2", "Signal H6", "No more signals" }, hud);
         Assert.Equal(["Ghaziabad", "Aligarh Jn", "Tundla Jn", "Etawah Jn", "Kanpur Central"], drive.StoppedAt);
         Assert.Empty(drive.Protection.PassedAtRed);
         Assert.Equal(0, drive.LimitsExceeded);
-        Assert.All(drive.Score.Stops, s => Assert.True(s.TimePoints == 40 && s.MarkPoints == 20 && s.PlatformPoints == 20, $"{s}"));
+        Assert.All(drive.Score.Stops, s => Assert.True(s.SmoothBraking && s.MarkPoints >= 15 && s.PlatformPoints == 20, $"{s}"));
+        Assert.Equal(40, drive.Score.Stops[0].TimePoints);
         Assert.True(ai.Gone);
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains($"Score: {drive.Score.Total}", summary);

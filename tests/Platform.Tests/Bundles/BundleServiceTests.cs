@@ -131,6 +131,29 @@ public sealed class BundleServiceTests
         Assert.Null(BundleFiles.Finish(h, h.Engine.Bundles.LoadSceneAsync(route, "Scenes/Coast.scene.json")));
     }
 
+    [Fact]
+    public void A_scene_whose_reference_fails_halfway_leaves_no_scene_or_object_behind_however_often_it_is_tried()
+    {
+        using var h = new TestHost();
+        var route = BundleFiles.Open(h, BundleFiles.Write(h, "route", new BundleWriter().AddDependency("shared")
+            .AddScene("Scenes/Coast.scene.json", $$"""
+                { "objects": [
+                    { "name": "Track", "components": [ { "type": "{{SignalType}}" } ] },
+                    { "name": "Mast", "components": [ { "type": "{{SignalType}}", "fields": { "Lamp": { "$asset": "lamp", "$bundle": "shared" } } } ] } ] }
+                """)));
+        var baseline = h.Engine.LoadedScenes.ToArray();
+
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Assert.Null(BundleFiles.Finish(h, h.Engine.Bundles.LoadSceneAsync(route, "Scenes/Coast.scene.json")));
+        }
+
+        h.Step();
+        Assert.Equal(baseline, h.Engine.LoadedScenes);
+        Assert.Empty(h.Engine.FindObjectsOfType<Signal>(includeInactive: true));
+        Assert.Equal(3, h.Lines(LogLevel.Warning).Count(l => l.Contains("the bundle shared is not loaded", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -30,17 +30,29 @@ internal static class BuildCommand
         var key = new Option<string>("--key") { Description = "The private key (PEM) that signs the bundles and the manifest.", Required = true };
         var releaseTime = new Option<string?>("--release-time") { Description = $"Publication time, {ReleaseTime.Format}; later than the previous release's." };
         var command = new Command(name, description) { input, output, key, releaseTime };
-        command.SetAction((parse, _) => cli.RunAsync(parse, async console =>
+        command.SetAction((parse, token) => cli.RunAsync(parse, async console =>
         {
             var manifestName = cli.Common.ManifestNameOf(parse);
             var source = BundleListReader.Read(listPath(parse), manifestName);
             var timeText = parse.GetValue(releaseTime) ?? source.List.ReleaseTime;
             var time = timeText is null ? ReleaseBuilder.SourceTime(source) : ReleaseTime.Parse(timeText, "the release time");
             using var signer = ReleaseSigner.FromPemFile(parse.GetValue(key)!);
-            var (manifest, rows) = await console.WithProgressAsync(
-                "Building",
-                source.Bundles.Count,
-                progress => Task.FromResult(ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, packs ? new BundlePacker(source.ListPath).Write : null, progress)));
+            var done = 0;
+            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<ReleaseBuilder.BuiltBundle> Bundles) built;
+            try
+            {
+                built = await console.WithProgressAsync(
+                    "Building",
+                    source.Bundles.Count,
+                    progress => Task.Run(() => ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, packs ? new BundlePacker(source.ListPath).Write : null, item => { done++; progress(item); }, token), token));
+            }
+            catch (OperationCanceledException e)
+            {
+                throw ToolException.Interrupted($"{name}: interrupted after {done} of {Sizes.Count(source.Bundles.Count, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
+            }
+
+            var (manifest, rows) = built;
+            console.Document(new { Release = Path.GetFullPath(parse.GetValue(output)!), manifest.BundleBuildVersion, manifest.LastModifiedTime, KeyFingerprint = signer.Fingerprint, Bundles = rows });
 
             console.Table(
                 ["bundle", "name", "type", "size", "content hash"],

@@ -14,7 +14,7 @@ internal static class KeygenCommand
         command.SetAction((parse, _) => cli.RunAsync(parse, console =>
         {
             KeyPairWriter.Write(parse.GetValue(publicKey)!, parse.GetValue(privateKey)!, parse.GetValue(allowInRepo));
-            console.Line($"Public key: {Path.GetFullPath(parse.GetValue(publicKey)!)}");
+            console.Line($"Public key: {Path.GetFullPath(parse.GetValue(publicKey)!)} ({KeyFingerprint.OfPublicKeyXml(File.ReadAllText(parse.GetValue(publicKey)!))})");
             console.Line($"Private key: {Path.GetFullPath(parse.GetValue(privateKey)!)} (owner read and write only)");
             return Task.FromResult(0);
         }));

@@ -12,17 +12,21 @@ internal static class ServeCommand
         var command = new Command("serve", "Serve a published folder over HTTP on loopback, with range requests, until interrupted.") { folder, port };
         command.SetAction((parse, token) => cli.RunAsync(parse, async console =>
         {
-            await using var server = await DevServer.StartAsync(parse.GetValue(folder)!, parse.GetValue(port), token);
-            console.Line($"Serving {server.Folder} at http://{server.HostAndPort}/ (set the game's HttpServerAddress to {server.HostAndPort}); Ctrl+C stops.");
-            try
+            var server = await DevServer.StartAsync(parse.GetValue(folder)!, parse.GetValue(port), token);
+            await using (server)
             {
-                await Task.Delay(Timeout.Infinite, token);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-                // Interrupted: the way a development server is meant to end.
+                console.Line($"Serving {server.Folder} at http://{server.HostAndPort}/ (set the game's HttpServerAddress to {server.HostAndPort}); Ctrl+C or SIGTERM stops.");
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, token);
+                }
+                catch (OperationCanceledException) when (token.IsCancellationRequested)
+                {
+                    // A signal is the way a development server is meant to end, so it is a success.
+                }
             }
 
+            console.Line($"Stopped serving {server.Folder}; nothing was left undone.");
             return 0;
         }));
         return command;

@@ -31,18 +31,25 @@ internal sealed class ToolCli
         var root = new RootCommand("Build, sign, patch, publish, verify and serve Morvane Rail content releases.")
         {
             Common.Verbose,
+            Common.Json,
+            Common.Quiet,
             Common.ManifestName,
             KeygenCommand.Create(this),
             BuildCommand.CreateBuild(this),
             BuildCommand.CreateManifest(this),
             DeltaCommand.Create(this),
             PublishCommand.Create(this),
+            PruneCommand.Create(this),
+            StatusCommand.Create(this),
+            DiffCommand.Create(this),
+            RollbackCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };
 
         var parse = root.Parse(args);
-        var configuration = new InvocationConfiguration { Output = _output, Error = _error };
+        // The entry point owns SIGINT and SIGTERM and hands them in as the token.
+        var configuration = new InvocationConfiguration { Output = _output, Error = _error, ProcessTerminationTimeout = null };
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
             foreach (var error in parse.Errors)
@@ -61,7 +68,7 @@ internal sealed class ToolCli
     public async Task<int> RunAsync(ParseResult parse, Func<ToolConsole, Task<int>> work)
     {
         var verbose = parse.GetValue(Common.Verbose);
-        var console = ToolConsole.Create(_output, _error, verbose, _interactive);
+        var console = ToolConsole.Create(_output, _error, verbose, _interactive, parse.GetValue(Common.Json), parse.GetValue(Common.Quiet));
 
         // The runtime's code logs its own reasons (a patch that does not apply, a key that does not
         // parse); the tool reports the outcome itself, so those lines are detail for --verbose.
@@ -83,8 +90,8 @@ internal sealed class ToolCli
         }
         catch (OperationCanceledException)
         {
-            _error.WriteLine($"{Name}: interrupted.");
-            return ToolException.FailureExitCode;
+            _error.WriteLine($"{Name}: interrupted; nothing was left half-written.");
+            return ToolException.InterruptedExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FluentFTP.Exceptions.FtpException or System.Security.Authentication.AuthenticationException or TimeoutException)
         {

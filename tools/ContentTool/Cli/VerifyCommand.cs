@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Morvane.Tools.ContentTool.Keys;
 using Morvane.Tools.ContentTool.Publishing;
 using Morvane.Tools.ContentTool.Verification;
 
@@ -8,9 +9,9 @@ internal static class VerifyCommand
 {
     public static Command Create(ToolCli cli)
     {
-        var publicKey = new Option<string>("--public-key") { Description = "The public key (XML) devices verify with.", Required = true };
+        var publicKey = new Option<string>("--public-key", "--key") { Description = "The public key (XML) devices verify with; the summary names it by its fingerprint.", Required = true };
         var folder = new Option<string?>("--folder") { Description = "A release folder, or a published folder with --backend and --platform." };
-        var backend = new Option<Backend?>("--backend") { Description = "The layout of a published folder: Http, Bucket or Ftp. Leave out for a release folder." };
+        var backend = BackendOption.CreateOptional("--backend", "The layout of a published folder: Http, Bucket or Ftp. Leave out for a release folder.");
         var platform = new Option<string?>("--platform") { Description = "The platform whose files to check, in a published layout." };
         var ftp = new FtpOptions();
         var command = new Command("verify", "Check a release the way a device would; exit code 1 when anything is wrong.") { publicKey, folder, backend, platform };
@@ -45,16 +46,29 @@ internal static class VerifyCommand
             }
 
             await using IReleaseReader reader = connection is null ? new FolderReader(folderPath!) : await FtpSite.ConnectAsync(connection, token);
-            var verifier = new ReleaseVerifier(reader, locate, cli.Common.ManifestNameOf(parse), await File.ReadAllTextAsync(keyPath, token));
-            var report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(progress, token));
+            var keyXml = await File.ReadAllTextAsync(keyPath, token);
+            var fingerprint = KeyFingerprint.OfPublicKeyXml(keyXml);
+            var verifier = new ReleaseVerifier(reader, locate, cli.Common.ManifestNameOf(parse), keyXml);
+            var checkedBundles = 0;
+            ReleaseVerifier.Report report;
+            try
+            {
+                report = await console.WithProgressAsync("Verifying", 0, progress => verifier.VerifyAsync(item => { checkedBundles++; progress(item); }, token));
+            }
+            catch (OperationCanceledException e)
+            {
+                throw ToolException.Interrupted($"verify: {reader.Description}: interrupted after {Sizes.Count(checkedBundles, "bundle", "bundles")}; the rest were not checked.", e);
+            }
+
+            console.Document(new { Target = reader.Description, KeyFingerprint = fingerprint, Verified = report.Problems.Count == 0, report.Bundles, report.Patches, report.Problems });
             foreach (var problem in report.Problems)
             {
                 console.Problem(problem);
             }
 
             console.Line(report.Problems.Count == 0
-                ? $"{reader.Description}: {Sizes.Count(report.Bundles, "bundle", "bundles")} and {Sizes.Count(report.Patches, "patch", "patches")} verified."
-                : $"{reader.Description}: {Sizes.Count(report.Problems.Count, "problem", "problems")} in {Sizes.Count(report.Bundles, "bundle", "bundles")}.");
+                ? $"{reader.Description}: {Sizes.Count(report.Bundles, "bundle", "bundles")} and {Sizes.Count(report.Patches, "patch", "patches")} verified; signed with the key {fingerprint}."
+                : $"{reader.Description}: {Sizes.Count(report.Problems.Count, "problem", "problems")} in {Sizes.Count(report.Bundles, "bundle", "bundles")}, checked with the key {fingerprint}.");
             return report.Problems.Count == 0 ? 0 : ToolException.FailureExitCode;
         }));
         return command;

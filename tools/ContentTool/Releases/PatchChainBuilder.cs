@@ -32,6 +32,7 @@ internal static class PatchChainBuilder
     }
 
     /// <param name="newBases">Disk names that start a new base; <paramref name="allNewBases"/> starts one for every bundle.</param>
+    /// <param name="rotateKey">Whether the previous release may have been signed with another key than <paramref name="signer"/>'s.</param>
     public static async Task<(AssetBundlesInfo Manifest, IReadOnlyList<ChainRow> Rows)> BuildAsync(
         ReleaseFolder previous,
         ReleaseFolder current,
@@ -39,8 +40,17 @@ internal static class PatchChainBuilder
         ReleaseSigner signer,
         IReadOnlySet<string> newBases,
         bool allNewBases,
-        Action<string>? progress = null)
+        bool rotateKey,
+        Action<string>? progress = null,
+        CancellationToken cancellationToken = default)
     {
+        if (!rotateKey && !previous.IsSignedBy(signer.PublicKeyXml))
+        {
+            // Devices verify with the public key they hold; a release under another key is one they refuse.
+            throw new ToolException(
+                $"delta: the previous release {previous.FolderPath} does not verify with this key ({signer.Fingerprint}), so devices holding the previous public key would refuse the new release as not authentic and stay behind. To change keys on purpose, give --rotate-key and ship the new public key to devices first.");
+        }
+
         var previousTime = ReleaseTime.Parse(previous.Manifest.LastModifiedTime, $"{previous.FolderPath}: LastModifiedTime");
         var currentTime = ReleaseTime.Parse(current.Manifest.LastModifiedTime, $"{current.FolderPath}: LastModifiedTime");
         if (currentTime <= previousTime)
@@ -56,6 +66,13 @@ internal static class PatchChainBuilder
             throw ToolException.Usage($"delta: {current.FolderPath} already has patch chains; --current takes a release as build wrote it.");
         }
 
+        if (!allNewBases && newBases.Count == 0 && !current.Bundles.Any(b => previous.Bundles.Any(p => string.Equals(p.DiskName, b.DiskName, StringComparison.Ordinal))))
+        {
+            // Nothing to chain from: most likely --previous names some other content, not the release on the server.
+            throw new ToolException(
+                $"delta: the previous release {previous.FolderPath} and the new one {current.FolderPath} have no bundle name in common, so every bundle would be new; check that --previous is the release on the server, or give --new-base-all to start every bundle afresh.");
+        }
+
         foreach (var name in newBases)
         {
             if (!current.Bundles.Any(b => string.Equals(b.DiskName, name, StringComparison.Ordinal)))
@@ -67,7 +84,7 @@ internal static class PatchChainBuilder
         var output = ReleaseFolder.PrepareOutput(outputFolder);
         try
         {
-            return await WriteAsync(previous, current, output, signer, newBases, allNewBases, currentTime, progress);
+            return await WriteAsync(previous, current, output, signer, newBases, allNewBases, currentTime, progress, cancellationToken);
         }
         catch
         {
@@ -84,7 +101,8 @@ internal static class PatchChainBuilder
         IReadOnlySet<string> newBases,
         bool allNewBases,
         DateTime currentTime,
-        Action<string>? progress)
+        Action<string>? progress,
+        CancellationToken cancellationToken)
     {
         Directory.CreateDirectory(Path.Combine(output, ReleaseFiles.DeltaFolder));
         var entries = new List<BundleInfo>();
@@ -92,6 +110,7 @@ internal static class PatchChainBuilder
         using var chains = new ChainApplier();
         foreach (var built in current.Bundles)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             var name = built.DiskName!;
             var bundle = Signed(current, built, signer);
             var before = previous.Bundles.FirstOrDefault(b => string.Equals(b.DiskName, name, StringComparison.Ordinal));
@@ -179,7 +198,7 @@ internal static class PatchChainBuilder
         try
         {
             DeltaPatchingHandler.GenerateSignatureForFile(newestBefore, signaturePath);
-            DeltaPatchingHandler.CreateDeltaFile(current.BundlePath(name), signaturePath, patchPath);
+            DeltaPatchingHandler.CreateDeltaFile(current.BundlePath(name), signaturePath, patchPath, newestBefore);
         }
         finally
         {

@@ -24,7 +24,8 @@ internal static class ReleaseBuilder
         DateTime releaseTime,
         ReleaseSigner signer,
         Action<SourceBundle, string>? writeBundle,
-        Action<string>? progress = null)
+        Action<string>? progress = null,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(signer);
@@ -37,7 +38,7 @@ internal static class ReleaseBuilder
         var output = ReleaseFolder.PrepareOutput(outputFolder);
         try
         {
-            return Write(source, output, manifestName, releaseTime, signer, writeBundle, progress);
+            return Write(source, output, manifestName, releaseTime, signer, writeBundle, progress, cancellationToken);
         }
         catch
         {
@@ -53,13 +54,14 @@ internal static class ReleaseBuilder
         DateTime releaseTime,
         ReleaseSigner signer,
         Action<SourceBundle, string>? writeBundle,
-        Action<string>? progress)
+        Action<string>? progress,
+        CancellationToken cancellationToken)
     {
-
         var entries = new List<BundleInfo>(source.Bundles.Count);
         var rows = new List<BuiltBundle>(source.Bundles.Count);
         foreach (var bundle in source.Bundles)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             var target = Path.Combine(output, bundle.DiskName);
             if (bundle.ReadyFile is not null)
             {

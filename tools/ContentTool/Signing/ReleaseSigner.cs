@@ -42,6 +42,9 @@ internal sealed class ReleaseSigner : IDisposable
         return new ReleaseSigner(rsa);
     }
 
+    /// <summary>The fingerprint of the public half, as verify and keygen show it.</summary>
+    public string Fingerprint => Keys.KeyFingerprint.Of(_rsa);
+
     /// <summary>The public half in the XML form devices are configured with.</summary>
     public string PublicKeyXml => _rsa.ToXmlString(includePrivateParameters: false);
 

@@ -9,7 +9,9 @@ namespace Morvane.Tools.ContentTool.Sources;
 /// <summary>
 /// Reads a bundle list and checks it before anything is built: names, types, dependencies
 /// (every one named, no cycle), and that every file it points to exists inside the source
-/// folder. The first fault found is raised as one line naming the list and the entry.
+/// folder once symbolic links are followed. Names that differ only in case are refused too,
+/// since they collide on the case-insensitive file systems of Windows and macOS players. The
+/// first fault found is raised as one line naming the list and the entry.
 /// </summary>
 internal static class BundleListReader
 {
@@ -48,9 +50,11 @@ internal static class BundleListReader
             throw SourceException.For(display, null, "the list names no bundles.");
         }
 
-        var root = Path.GetDirectoryName(fullList)!;
+        var root = SourcePaths.Resolve(Path.GetDirectoryName(fullList)!);
         var bundles = new List<SourceBundle>(entries.Count);
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        var byFoldedName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var resolvedList = SourcePaths.Resolve(fullList);
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i] ?? throw SourceException.For(display, $"#{i + 1}", "the entry is empty.");
@@ -70,12 +74,17 @@ internal static class BundleListReader
                 throw SourceException.For(display, name, $"the name is used twice (entries #{byName[name] + 1} and #{i + 1}).");
             }
 
+            if (!byFoldedName.TryAdd(name, name))
+            {
+                throw SourceException.For(display, name, $"the name differs from '{byFoldedName[name]}' only in case; the two files collide on Windows and macOS players.");
+            }
+
             if (entry.Type == BundleType.None || !Enum.IsDefined(entry.Type))
             {
                 throw SourceException.For(display, name, "Type must be GameData or Plugin.");
             }
 
-            bundles.Add(ResolveFiles(display, fullList, root, entry, name));
+            bundles.Add(ResolveFiles(display, resolvedList, root, entry, name));
         }
 
         CheckDependencies(display, bundles, byName);
@@ -95,7 +104,7 @@ internal static class BundleListReader
         if (hasFile)
         {
             var file = InsideSource(display, root, name, entry.File!);
-            if (!File.Exists(file))
+            if (!File.Exists(file) || Directory.Exists(file))
             {
                 throw SourceException.For(display, name, $"File '{entry.File}' does not exist.");
             }
@@ -104,7 +113,7 @@ internal static class BundleListReader
         }
 
         var assets = new SortedDictionary<string, SourceAsset>(StringComparer.Ordinal);
-        var entries = new Dictionary<(BundleEntryKind, string), SourceAsset>();
+        var entries = new Dictionary<(BundleEntryKind, string), SourceAsset>(EntryKeyComparer.Instance);
         foreach (var reference in entry.Assets!)
         {
             if (string.IsNullOrEmpty(reference?.Path))
@@ -112,10 +121,11 @@ internal static class BundleListReader
                 throw SourceException.For(display, name, "lists an empty asset path.");
             }
 
+            var logical = Logical(display, root, name, reference.Path);
             var path = InsideSource(display, root, name, reference.Path);
             if (File.Exists(path))
             {
-                AddAsset(display, name, assets, entries, root, path, reference.Kind, reference.Name);
+                AddAsset(display, name, assets, entries, root, logical, path, reference.Kind, reference.Name);
             }
             else if (Directory.Exists(path))
             {
@@ -124,17 +134,7 @@ internal static class BundleListReader
                     throw SourceException.For(display, name, $"Kind and Name go with a single file, not with the folder '{reference.Path}'.");
                 }
 
-                foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories))
-                {
-                    // A folder takes what its owner put there, not the list itself nor the hidden
-                    // files editors and file browsers leave behind, which differ between machines.
-                    if (string.Equals(file, listPath, StringComparison.Ordinal) || Path.GetFileName(file).StartsWith('.'))
-                    {
-                        continue;
-                    }
-
-                    AddAsset(display, name, assets, entries, root, file, null, null);
-                }
+                AddFolder(display, name, assets, entries, root, listPath, logical, [path]);
             }
             else
             {
@@ -150,17 +150,74 @@ internal static class BundleListReader
         return new SourceBundle(entry, name, humanName, null, [.. assets.Values]);
     }
 
+    /// <summary>
+    /// A folder's files, depth first. Links are followed only where they stay inside the source,
+    /// and a folder reached again through a link on its own path is a loop, not more files.
+    /// </summary>
+    /// <param name="logical">The folder as the list sees it, below the source folder.</param>
+    /// <param name="resolvedPath">The resolved folders from the listed one down to this one.</param>
+    private static void AddFolder(
+        string display,
+        string bundle,
+        SortedDictionary<string, SourceAsset> assets,
+        Dictionary<(BundleEntryKind, string), SourceAsset> entries,
+        string root,
+        string listPath,
+        string logical,
+        IReadOnlyList<string> resolvedPath)
+    {
+        foreach (var child in Directory.EnumerateFileSystemEntries(Path.Combine(root, logical)).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(child);
+
+            // A folder takes what its owner put there, not the list itself nor the hidden files
+            // editors and file browsers leave behind, which differ between machines.
+            if (name.StartsWith('.'))
+            {
+                continue;
+            }
+
+            var childLogical = logical.Length == 0 ? name : logical + Path.DirectorySeparatorChar + name;
+            var resolved = InsideSource(display, root, bundle, childLogical);
+            if (string.Equals(resolved, listPath, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (Directory.Exists(resolved))
+            {
+                if (resolvedPath.Contains(resolved, StringComparer.Ordinal))
+                {
+                    throw SourceException.For(display, bundle, $"folder '{Slashed(childLogical)}' leads back to a folder it lies in (a symbolic link loop).");
+                }
+
+                AddFolder(display, bundle, assets, entries, root, listPath, childLogical, [.. resolvedPath, resolved]);
+            }
+            else if (File.Exists(resolved))
+            {
+                AddAsset(display, bundle, assets, entries, root, childLogical, resolved, null, null);
+            }
+        }
+    }
+
     private static void AddAsset(
         string display,
         string bundle,
         SortedDictionary<string, SourceAsset> assets,
         Dictionary<(BundleEntryKind, string), SourceAsset> entries,
         string root,
+        string logical,
         string path,
         BundleEntryKind? kind,
         string? entryName)
     {
-        var relative = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+        var relative = Slashed(logical);
+        var length = new FileInfo(path).Length;
+        if (length > BundleFormat.MaxEntryBytes)
+        {
+            throw SourceException.For(display, bundle, $"asset '{relative}' is {Cli.Sizes.Text(length)}; a bundle entry holds at most {Cli.Sizes.Text(BundleFormat.MaxEntryBytes)} ({BundleFormat.MaxEntryBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)} bytes).");
+        }
+
         if (assets.ContainsKey(relative))
         {
             // Listed twice, for example on its own and within its folder: one entry.
@@ -171,7 +228,9 @@ internal static class BundleListReader
         var asset = new SourceAsset(path, relative, kind ?? inferredKind, entryName ?? inferredName);
         if (entries.TryGetValue((asset.Kind, asset.Name), out var other))
         {
-            throw SourceException.For(display, bundle, $"'{other.SourceName}' and '{relative}' both make the {asset.Kind} '{asset.Name}'.");
+            throw string.Equals(other.Name, asset.Name, StringComparison.Ordinal)
+                ? SourceException.For(display, bundle, $"'{other.SourceName}' and '{relative}' both make the {asset.Kind} '{asset.Name}'.")
+                : SourceException.For(display, bundle, $"'{other.SourceName}' and '{relative}' make the {asset.Kind} entries '{other.Name}' and '{asset.Name}', which differ only in case; they collide on Windows and macOS players.");
         }
 
         if (AssetKinds.IsJson(asset.Kind))
@@ -191,8 +250,33 @@ internal static class BundleListReader
         entries[(asset.Kind, asset.Name)] = asset;
     }
 
-    /// <summary>A path of the list, refused when it is absolute or leads out of the source folder through "..".</summary>
+    /// <summary>
+    /// A path of the list with its symbolic links followed, refused when it is absolute or leads
+    /// out of the (resolved) source folder, through ".." or through a link.
+    /// </summary>
     private static string InsideSource(string display, string root, string name, string reference)
+    {
+        var logical = Logical(display, root, name, reference);
+        string full;
+        try
+        {
+            full = SourcePaths.Resolve(Path.Combine(root, logical));
+        }
+        catch (SourcePaths.LinkLoopException)
+        {
+            throw SourceException.For(display, name, $"asset '{Slashed(logical)}' is a symbolic link loop.");
+        }
+
+        if (!SourcePaths.IsInside(full, root))
+        {
+            throw SourceException.For(display, name, $"'{reference}' lies outside the source folder (it leads to {full}).");
+        }
+
+        return full;
+    }
+
+    /// <summary>A path of the list relative to the source folder, before links are followed; refused when absolute or out through "..".</summary>
+    private static string Logical(string display, string root, string name, string reference)
     {
         if (Path.IsPathRooted(reference))
         {
@@ -200,13 +284,27 @@ internal static class BundleListReader
         }
 
         var full = Path.GetFullPath(Path.Combine(root, reference));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal) && !string.Equals(full, root, StringComparison.Ordinal))
+        if (!SourcePaths.IsInside(full, root))
         {
             throw SourceException.For(display, name, $"'{reference}' lies outside the source folder.");
         }
 
-        return full;
+        var relative = Path.TrimEndingDirectorySeparator(Path.GetRelativePath(root, full));
+        return relative == "." ? string.Empty : relative;
+    }
+
+    private static string Slashed(string path) => path.Replace(Path.DirectorySeparatorChar, '/');
+
+    /// <summary>Entry keys compared as the players' file systems compare names: the kind exactly, the name without case.</summary>
+    private sealed class EntryKeyComparer : IEqualityComparer<(BundleEntryKind Kind, string Name)>
+    {
+        public static readonly EntryKeyComparer Instance = new();
+
+        public bool Equals((BundleEntryKind Kind, string Name) x, (BundleEntryKind Kind, string Name) y) =>
+            x.Kind == y.Kind && string.Equals(x.Name, y.Name, StringComparison.OrdinalIgnoreCase);
+
+        public int GetHashCode((BundleEntryKind Kind, string Name) obj) =>
+            HashCode.Combine(obj.Kind, StringComparer.OrdinalIgnoreCase.GetHashCode(obj.Name));
     }
 
     private static void CheckDependencies(string display, List<SourceBundle> bundles, Dictionary<string, int> byName)

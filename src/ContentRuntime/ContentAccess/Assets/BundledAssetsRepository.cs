@@ -1,4 +1,5 @@
 using Morvane.Platform;
+using Morvane.Platform.Bundles;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core.DataAccess.Bundles;
 using Vrt.Halvesta.Core.Log;
@@ -61,7 +62,9 @@ public sealed class BundledAssetsRepository : IBundledAssetsAccess
                 return SceneHandle.Invalid;
             }
 
-            var path = paths.FirstOrDefault(p => p.Contains(bundledSceneRef.PropName, StringComparison.Ordinal));
+            // The table is sorted, so containment alone would answer "Coast" with "Coast 2", listed first.
+            var path = paths.FirstOrDefault(p => string.Equals(BundleService.SceneName(p), bundledSceneRef.PropName, StringComparison.Ordinal))
+                ?? paths.FirstOrDefault(p => p.Contains(bundledSceneRef.PropName, StringComparison.Ordinal));
             if (path is null)
             {
                 VrtLogger.LogMessage("BundledAssetsRepository: No scenes with name <" + bundledSceneRef.PropName + "> in Asset Bundle <" + bundledSceneRef.AssetBundle + ">", VrtLogger.LogSeverity.Error);
@@ -130,6 +133,7 @@ public sealed class BundledAssetsRepository : IBundledAssetsAccess
 
     private void ReleaseUnlessCached(RelationalAssetBundleData? record)
     {
+        record?.ReleaseCachePins();
         if (record is not null && !_assetsCacheWithEviction.IsAssetBundleCacheEnabled())
         {
             record.Dispose();

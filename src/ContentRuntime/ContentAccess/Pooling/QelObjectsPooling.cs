@@ -104,6 +104,12 @@ public static class QelObjectsPooling
             return false;
         }
 
+        // Queued twice, one object would be handed out to two users at once.
+        if (pool.Contains(pooledObject))
+        {
+            return true;
+        }
+
         pooledObject.Transform.Position = Vector3.Zero;
         pooledObject.Transform.Rotation = Quaternion.Identity;
         pooledObject.SetActive(false);

@@ -106,8 +106,10 @@ public static class DeltaPatchingHandler
     /// <summary>
     /// Publishing side: writes the patch that turns the file described by <paramref name="originalFileSignaturePath"/>
     /// into <paramref name="newerFilePath"/>. A failure is raised to the caller, and no partial patch is left behind.
+    /// With <paramref name="originalFilePath"/>, the file the signature was made from, the patch carries only the
+    /// changed bytes rather than every whole chunk a change touches.
     /// </summary>
-    public static void CreateDeltaFile(string newerFilePath, string originalFileSignaturePath, string deltaFileOutputPath)
+    public static void CreateDeltaFile(string newerFilePath, string originalFileSignaturePath, string deltaFileOutputPath, string? originalFilePath = null)
     {
         if (string.IsNullOrEmpty(newerFilePath) || string.IsNullOrEmpty(originalFileSignaturePath) || string.IsNullOrEmpty(deltaFileOutputPath))
         {
@@ -115,10 +117,11 @@ public static class DeltaPatchingHandler
             return;
         }
 
-        RefuseOutputOverInput(deltaFileOutputPath, nameof(deltaFileOutputPath), newerFilePath, originalFileSignaturePath);
+        RefuseOutputOverInput(deltaFileOutputPath, nameof(deltaFileOutputPath), [newerFilePath, originalFileSignaturePath, .. originalFilePath is null ? Array.Empty<string>() : [originalFilePath]]);
         using var newFile = OpenInput(newerFilePath);
         using var signature = OpenInput(originalFileSignaturePath);
-        WriteOutput(deltaFileOutputPath, output => s_engine.BuildDelta(newFile, signature, output));
+        using var basis = originalFilePath is null ? null : OpenInput(originalFilePath);
+        WriteOutput(deltaFileOutputPath, output => s_engine.BuildDelta(newFile, signature, output, basis));
     }
 
     private static FileStream OpenInput(string path) =>

@@ -19,6 +19,9 @@ public interface IDeltaPatchEngine
     /// <summary>Writes the signature of a basis, for the publishing side.</summary>
     void BuildSignature(Stream basis, Stream signatureOut);
 
-    /// <summary>Writes the delta from a basis's signature to a newer file, for the publishing side.</summary>
-    void BuildDelta(Stream newFile, Stream signature, Stream deltaOut);
+    /// <summary>
+    /// Writes the delta from a basis's signature to a newer file, for the publishing side. With the basis itself at
+    /// hand, matches grow into the bytes around them and the delta is smaller.
+    /// </summary>
+    void BuildDelta(Stream newFile, Stream signature, Stream deltaOut, Stream? basis = null);
 }

@@ -9,7 +9,7 @@ namespace Morvane.Platform.Railway.Signalling;
 public sealed class AiDriver
 {
     /// <summary>The deceleration the driver plans with, in m/s²: well inside passenger comfort.</summary>
-    public double PlannedBraking { get; init; } = 0.5;
+    public double PlannedBraking { get; init; } = 0.3;
 
     /// <summary>How far under the line speed the driver keeps, in km/h.</summary>
     public float Margin { get; init; } = 4f;

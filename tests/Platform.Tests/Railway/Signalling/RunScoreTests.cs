@@ -47,13 +47,11 @@ public sealed class RunScoreTests
         Assert.Equal(0, run.Total);
     }
 
-    [Theory]
-    [InlineData(3, true)]
-    [InlineData(7, false)]
-    public void A_gentle_brake_is_smooth_and_the_full_brake_is_harsh(int notch, bool smooth)
+    [Fact]
+    public void A_gentle_brake_on_a_real_train_is_smooth()
     {
-        var train = new TrainDynamics { MassTonnes = 400 };
-        train.SetThrottle(8);
+        var train = new TrainDynamics(RollingStock.Wap4, Enumerable.Repeat(RollingStock.IcfCoach, 6));
+        train.SetThrottle(train.ThrottleNotches);
         while (train.SpeedKmh < 80)
         {
             train.Step(0.02);
@@ -68,16 +66,32 @@ public sealed class RunScoreTests
             comfort.Sample(0.02, train.Speed, braking: false);
         }
 
-        train.SetBrake(notch);
+        train.SetBrake(3);
         while (train.Speed > 0)
         {
             train.Step(0.02);
             comfort.Sample(0.02, train.Speed, braking: true);
         }
 
-        Assert.Equal(smooth, comfort.Smooth);
+        Assert.True(comfort.Smooth);
         Assert.InRange(comfort.MaxJerk, 0.1, BrakingComfort.ComfortJerk);
-        Assert.Equal(!smooth, comfort.MaxDeceleration > BrakingComfort.ComfortDeceleration);
+        Assert.True(comfort.MaxDeceleration <= BrakingComfort.ComfortDeceleration);
+    }
+
+    [Fact]
+    public void A_stop_that_snatches_at_1_5_m_s2_is_harsh()
+    {
+        var comfort = new BrakingComfort();
+        var speed = 20.0;
+        comfort.Sample(0.02, speed, braking: false);
+        while (speed > 0)
+        {
+            speed = Math.Max(0, speed - (1.5 * 0.02));
+            comfort.Sample(0.02, speed, braking: true);
+        }
+
+        Assert.False(comfort.Smooth);
+        Assert.Equal(1.5, comfort.MaxDeceleration, 3);
     }
 
     [Fact]
