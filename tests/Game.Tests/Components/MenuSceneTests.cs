@@ -76,6 +76,7 @@ public sealed class MenuSceneTests
     public void A_content_source_is_stored_and_the_loader_switches_on_that_downloader()
     {
         using var host = new GameHost();
+        host.Engine.Overrides.SetText(typeof(Vrt.Halvesta.Core.QelConfigAPI).FullName!, nameof(Vrt.Halvesta.Core.QelConfigAPI.FtpServerAddress), "ftp://127.0.0.1:9/content");
         host.Load("MainMenu");
         Button(host, "Content updates").Click();
         host.Frames();
