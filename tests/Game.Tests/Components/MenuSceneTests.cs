@@ -73,6 +73,46 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void Choose_train_closes_the_open_train_panel_and_opens_it_again()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        var panel = host.Object("Choose your train");
+        Assert.True(panel.ActiveSelf);
+
+        Button(host, "Choose train").Click();
+        Assert.False(panel.ActiveSelf);
+        Button(host, "Choose train").Click();
+        Assert.True(panel.ActiveSelf);
+
+        Button(host, "Shop").Click();
+        Button(host, "Choose train").Click();
+        var shopPanel = host.Object("Shop title").Transform.Parent!.GameObject;
+        Assert.Equal((true, false), (panel.ActiveSelf, shopPanel.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, true, false, true, false)]
+    [InlineData(1, true, false, false, true)]
+    [InlineData(2, false, true, true, false)]
+    [InlineData(3, false, true, false, true)]
+    public void The_start_menu_shows_the_train_last_chosen_and_hide_coaches_hides_every_coach(int train, bool wap4, bool wdp4, bool icf, bool lhb)
+    {
+        using var host = new GameHost();
+        host.Engine.KeyValues.SetInt("train", train);
+        host.Load("MainMenu");
+        host.Frames();
+        string[] previews = ["WAP-4 preview", "WDP-4 preview", "ICF preview", "ICF preview 2", "LHB preview"];
+
+        Assert.Equal([wap4, wdp4, icf, icf, lhb], previews.Select(n => host.Object(n).ActiveSelf));
+
+        Button(host, "Hide coaches").Click();
+        Assert.Equal([wap4, wdp4, false, false, false], previews.Select(n => host.Object(n).ActiveSelf));
+        Button(host, "Show ICF").Click();
+        Assert.Equal([wap4, wdp4, true, true, false], previews.Select(n => host.Object(n).ActiveSelf));
+    }
+
+    [Fact]
     public void A_content_source_is_stored_and_the_loader_switches_on_that_downloader()
     {
         using var host = new GameHost();
