@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds both releases of the game's content, signed and with deltas, laid out for a web server.
+# Builds the three releases of the game's content, signed, releases 2 and 3 as deltas,, laid out for a web server.
 # Usage: content/build-releases.sh [OUT]   (OUT defaults to build/content, which git ignores)
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"

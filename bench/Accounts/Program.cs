@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
+using Morvane.TestSupport.Servers;
 using Morvane.Tools.AccountService;
 
 // Logins under load: the account service in this process on loopback, first with its SQLite

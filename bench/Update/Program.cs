@@ -14,6 +14,7 @@ using Morvane.Platform;
 using Morvane.Platform.Assets;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Services;
+using Morvane.TestSupport.Servers;
 using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
@@ -30,69 +31,55 @@ if (args.Length > 0 && args[0] == "--update")
 var bundles = ArgValue(args, "--bundles", 8);
 var bundleMib = ArgValue(args, "--bundle-mib", 64);
 var pairs = ArgValue(args, "--pairs", 3);
-var work = Directory.CreateTempSubdirectory("morvane-update-bench-").FullName;
-Process? nginx = null;
-try
+await using var server = NginxServer.Create("morvane-update-bench-");
+var work = server.Folder;
+using var rsa = RSA.Create(2048);
+var www = Directory.CreateDirectory(Path.Combine(work, "www")).FullName;
+var full = Directory.CreateDirectory(Path.Combine(www, "full")).FullName;
+var delta = Directory.CreateDirectory(Path.Combine(www, "delta")).FullName;
+var newFull = Directory.CreateDirectory(Path.Combine(www, "newfull")).FullName;
+Console.WriteLine($"Publishing {bundles} bundles of {bundleMib} MiB, their 1 % changed versions and the deltas in {work} ...");
+var (baseManifest, names) = Publish(full, bundles, bundleMib, rsa);
+PublishChanged(full, delta, newFull, baseManifest, rsa);
+var keyFile = Path.Combine(work, "public-key.xml");
+File.WriteAllText(keyFile, rsa.ToXmlString(includePrivateParameters: false));
+
+var port = LoopbackPorts.Free();
+await server.StartAsync([new(port, $"root {www};\nsendfile on;")]);
+var address = "127.0.0.1:" + port;
+var totalBytes = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
+
+Console.WriteLine();
+Console.WriteLine($"full update of {totalBytes:N0} bytes, pipeline vs curl | tee | openssl dgst -sha256 + openssl dgst -sha1, in turn");
+var ratios = new List<double>();
+for (var i = 0; i < pairs; i++)
 {
-    using var rsa = RSA.Create(2048);
-    var www = Directory.CreateDirectory(Path.Combine(work, "www")).FullName;
-    var full = Directory.CreateDirectory(Path.Combine(www, "full")).FullName;
-    var delta = Directory.CreateDirectory(Path.Combine(www, "delta")).FullName;
-    var newFull = Directory.CreateDirectory(Path.Combine(www, "newfull")).FullName;
-    Console.WriteLine($"Publishing {bundles} bundles of {bundleMib} MiB, their 1 % changed versions and the deltas in {work} ...");
-    var (baseManifest, names) = Publish(full, bundles, bundleMib, rsa);
-    PublishChanged(full, delta, newFull, baseManifest, rsa);
-    var keyFile = Path.Combine(work, "public-key.xml");
-    File.WriteAllText(keyFile, rsa.ToXmlString(includePrivateParameters: false));
-
-    var port = FreePort();
-    nginx = StartNginx(work, port);
-    var address = "127.0.0.1:" + port;
-    var totalBytes = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
-
-    Console.WriteLine();
-    Console.WriteLine($"full update of {totalBytes:N0} bytes, pipeline vs curl | tee | openssl dgst -sha256 + openssl dgst -sha1, in turn");
-    var ratios = new List<double>();
-    for (var i = 0; i < pairs; i++)
-    {
-        var (pipeline, peak) = RunUpdate(work, address + "/full", keyFile, home: null);
-        var baseline = Baseline(work, "http://" + address + "/full/", names);
-        ratios.Add(pipeline / baseline);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: pipeline {pipeline:0.000} s (peak RSS {peak / 1048576.0:0} MiB) / baseline {baseline:0.000} s = {pipeline / baseline:0.00}"));
-    }
-
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median ratio {ratios.Order().ElementAt(ratios.Count / 2):0.00} (goal <= 1.25)"));
-
-    Console.WriteLine();
-    Console.WriteLine("update of a device holding the old content to the 1 % changed content: delta chain vs whole bundles, in turn");
-    for (var i = 0; i < pairs; i++)
-    {
-        var deltaHome = Device(work, full, baseManifest, names);
-        var sentBefore = Sent(work, "/delta/");
-        var (deltaTime, deltaPeak) = RunUpdate(work, address + "/delta", keyFile, deltaHome);
-        var deltaSent = Sent(work, "/delta/") - sentBefore;
-
-        var fullHome = Device(work, full, baseManifest, names);
-        sentBefore = Sent(work, "/newfull/");
-        var (fullTime, fullPeak) = RunUpdate(work, address + "/newfull", keyFile, fullHome);
-        var fullSent = Sent(work, "/newfull/") - sentBefore;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  pair {i + 1}: delta {deltaTime:0.000} s, {deltaSent:N0} B sent, peak {deltaPeak / 1048576.0:0} MiB | whole {fullTime:0.000} s, {fullSent:N0} B sent, peak {fullPeak / 1048576.0:0} MiB | time {deltaTime / fullTime:0.00}, bytes {(double)deltaSent / fullSent:0.000}"));
-    }
-
-    return 0;
+    var (pipeline, peak) = RunUpdate(work, address + "/full", keyFile, home: null);
+    var baseline = Baseline(work, "http://" + address + "/full/", names);
+    ratios.Add(pipeline / baseline);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: pipeline {pipeline:0.000} s (peak RSS {peak / 1048576.0:0} MiB) / baseline {baseline:0.000} s = {pipeline / baseline:0.00}"));
 }
-finally
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median ratio {ratios.Order().ElementAt(ratios.Count / 2):0.00} (goal <= 1.25)"));
+
+Console.WriteLine();
+Console.WriteLine("update of a device holding the old content to the 1 % changed content: delta chain vs whole bundles, in turn");
+for (var i = 0; i < pairs; i++)
 {
-    if (nginx is not null)
-    {
-        // A polite signal to the master by its id, so that it takes its worker down with it.
-        Shell("kill -TERM \"$1\"", nginx.Id.ToString(CultureInfo.InvariantCulture));
-        nginx.WaitForExit();
-    }
+    var deltaHome = Device(work, full, baseManifest, names);
+    var sentBefore = Sent(server, "/delta/");
+    var (deltaTime, deltaPeak) = RunUpdate(work, address + "/delta", keyFile, deltaHome);
+    var deltaSent = Sent(server, "/delta/") - sentBefore;
 
-    Directory.Delete(work, recursive: true);
+    var fullHome = Device(work, full, baseManifest, names);
+    sentBefore = Sent(server, "/newfull/");
+    var (fullTime, fullPeak) = RunUpdate(work, address + "/newfull", keyFile, fullHome);
+    var fullSent = Sent(server, "/newfull/") - sentBefore;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  pair {i + 1}: delta {deltaTime:0.000} s, {deltaSent:N0} B sent, peak {deltaPeak / 1048576.0:0} MiB | whole {fullTime:0.000} s, {fullSent:N0} B sent, peak {fullPeak / 1048576.0:0} MiB | time {deltaTime / fullTime:0.00}, bytes {(double)deltaSent / fullSent:0.000}"));
 }
+
+return 0;
 
 // One update on a device of its own, in a child process; answers its time and peak memory.
 static (double Seconds, long PeakBytes) RunUpdate(string work, string address, string keyFile, string? home)
@@ -307,68 +294,8 @@ static string Device(string work, string full, AssetBundlesInfo manifest, List<s
     return home;
 }
 
-static long Sent(string work, string prefix) =>
-    File.ReadLines(Path.Combine(work, "access.log"))
-        .Select(l => l.Split(' '))
-        .Where(p => p.Length == 4 && p[1].StartsWith(prefix, StringComparison.Ordinal))
-        .Sum(p => long.Parse(p[3], CultureInfo.InvariantCulture));
-
-static Process StartNginx(string work, int port)
-{
-    Directory.CreateDirectory(Path.Combine(work, "tmp"));
-    var user = Environment.IsPrivilegedProcess ? "user root;" : string.Empty;
-    var config = Path.Combine(work, "nginx.conf");
-    File.WriteAllText(config, $$"""
-        daemon off;
-        {{user}}
-        worker_processes 1;
-        pid {{work}}/nginx.pid;
-        error_log {{work}}/error.log warn;
-        events { worker_connections 64; }
-        http {
-            log_format sent '$request_method $uri $status $body_bytes_sent';
-            access_log {{work}}/access.log sent;
-            client_body_temp_path {{work}}/tmp/body;
-            proxy_temp_path {{work}}/tmp/proxy;
-            fastcgi_temp_path {{work}}/tmp/fastcgi;
-            uwsgi_temp_path {{work}}/tmp/uwsgi;
-            scgi_temp_path {{work}}/tmp/scgi;
-            default_type application/octet-stream;
-            sendfile on;
-            server { listen 127.0.0.1:{{port}}; root {{work}}/www; }
-        }
-        """);
-    var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-    var start = new ProcessStartInfo(nginx) { UseShellExecute = false };
-    foreach (var a in new[] { "-c", config, "-e", Path.Combine(work, "error.log"), "-p", work })
-    {
-        start.ArgumentList.Add(a);
-    }
-
-    var process = Process.Start(start)!;
-    for (var i = 0; i < 500; i++)
-    {
-        try
-        {
-            using var client = new System.Net.Sockets.TcpClient();
-            client.Connect("127.0.0.1", port);
-            return process;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            Thread.Sleep(10);
-        }
-    }
-
-    throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(work, "error.log")));
-}
-
-static int FreePort()
-{
-    using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    listener.Start();
-    return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-}
+static long Sent(NginxServer server, string prefix) =>
+    server.Requests().Where(r => r.Path.StartsWith(prefix, StringComparison.Ordinal)).Sum(r => r.Bytes);
 
 static void Shell(string command, params string[] arguments)
 {

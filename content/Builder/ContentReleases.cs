@@ -6,10 +6,11 @@ using ToolProgram = Morvane.Tools.ContentTool.Program;
 namespace Morvane.Content.Builder;
 
 /// <summary>
-/// Builds the game's two content releases with the content tool: stages each release's source
-/// (the committed files of release 1, release 2's files over them, and the pictures, sounds and
-/// route scene made here), builds and signs it, makes release 2 a delta release on top of
-/// release 1, publishes both flat for web servers and checks each as a device would.
+/// Builds the game's three content releases with the content tool: stages each release's source
+/// (the committed files of release 1, each later release's files over them, and the pictures,
+/// sounds, route scenes and route catalog made here), builds and signs it, makes each later
+/// release a delta release on top of the one before, publishes them flat for web servers and
+/// checks each as a device would.
 /// </summary>
 public static class ContentReleases
 {
@@ -62,7 +63,7 @@ public static class ContentReleases
         return layout;
     }
 
-    /// <summary>What each release holds and what the update from release 1 to 2 sends, for people.</summary>
+    /// <summary>What each release holds and what each update sends, for people.</summary>
     public static string Summary(ReleaseLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
@@ -77,7 +78,7 @@ public static class ContentReleases
         }
 
         text.AppendLine(CultureInfo.InvariantCulture, $"Public key: {layout.PublicKey}");
-        text.Append(CultureInfo.InvariantCulture, $"Game settings for a web server on 127.0.0.1:8080 serving {layout.Site(1)} (or release-2): {layout.Settings}");
+        text.Append(CultureInfo.InvariantCulture, $"Game settings for a web server on 127.0.0.1:8080 serving {layout.Site(1)} (or release-2, release-3): {layout.Settings}");
         return text.ToString();
     }
 

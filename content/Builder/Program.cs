@@ -1,7 +1,7 @@
 namespace Morvane.Content.Builder;
 
 /// <summary>
-/// Builds both releases of the game's content: <c>--out DIR</c> is the folder for the signing key,
+/// Builds the three releases of the game's content: <c>--out DIR</c> is the folder for the signing key,
 /// the staged sources, the release folders and the published web folders. The key is made there
 /// on the first run and kept, so a game set up with its public key keeps verifying rebuilds.
 /// </summary>

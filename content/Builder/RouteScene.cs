@@ -8,12 +8,13 @@ namespace Morvane.Content.Builder;
 /// The route scene of the content, made from the game's built-in route scene so the two never
 /// drift apart: its sounds are taken from the rolling stock bundle, the labels that have a
 /// translated text get a localized-label component, and a release's changes set fields of
-/// named components.
+/// named components; each route file of the content then gets its own copy pointing at it.
 /// </summary>
 public static class RouteScene
 {
     public const string LabelType = "Vrt.Halvesta.Core.NimbraPlugins.Localization.NimbraLocalizedUILabel";
     private const string TextType = "Morvane.Platform.Ui.UiText";
+    private const string RouteBuilderType = "Morvane.Routes.RouteBuilder";
 
     /// <summary>Objects of the scene whose text is one of the localization plugin's texts, by the plugin's field name.</summary>
     public static readonly IReadOnlyDictionary<string, string> LocalizedLabels = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -57,6 +58,38 @@ public static class RouteScene
             foreach (var (name, value) in change.Fields)
             {
                 fields[name] = value?.DeepClone();
+            }
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>
+    /// Points a derived route scene at its route file, which lies in the scene's own bundle, and
+    /// names the route on the drive's screen. The built-in route's name keeps its translated
+    /// label; another route's name is shown as its file gives it.
+    /// </summary>
+    public static byte[] ForRoute(byte[] derivedScene, string routeFile, string routeName)
+    {
+        ArgumentNullException.ThrowIfNull(derivedScene);
+        var root = JsonNode.Parse(derivedScene)!.AsObject();
+        var objects = root["objects"]!.AsArray();
+        var builders = Objects(objects).SelectMany(o => o["components"]?.AsArray().OfType<JsonObject>() ?? []).Where(c => (string?)c["type"] == RouteBuilderType).ToList();
+        if (builders.Count != 1)
+        {
+            throw new ContentBuildException($"Route scene: {builders.Count} components are {RouteBuilderType}; a route scene needs exactly one.");
+        }
+
+        var fields = builders[0]["fields"] as JsonObject ?? (JsonObject)(builders[0]["fields"] = new JsonObject());
+        fields["RouteFile"] = new JsonObject { ["$asset"] = routeFile };
+        var label = Single(objects, "Route name")["components"]!.AsArray();
+        var text = label.OfType<JsonObject>().Single(c => (string?)c["type"] == TextType);
+        if ((string?)text["fields"]!["Text"] != routeName)
+        {
+            text["fields"]!["Text"] = routeName;
+            foreach (var localized in label.OfType<JsonObject>().Where(c => (string?)c["type"] == LabelType).ToList())
+            {
+                label.Remove(localized);
             }
         }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Morvane.Routes;
 using Morvane.Sounds;
 
 namespace Morvane.Content.Builder;
@@ -6,15 +8,21 @@ namespace Morvane.Content.Builder;
 /// <summary>
 /// Lays out one release's content source for the tool: release 1's committed files, each later
 /// release's files over them in turn, then what is made rather than committed: the loading
-/// pictures ("pictures.json"), the train sounds and the route scene derived from the game's
-/// built-in scene with the release's "scene-changes.json".
+/// pictures ("pictures.json"), the train sounds, and for each route file a scene derived from
+/// the game's built-in route scene with the release's "scene-changes.json", a card picture and
+/// the route catalog.
 /// </summary>
 public static class SourceStager
 {
     public const string PluginEntryPointName = "PluginEntryPoint";
     public const string PicturesFile = "pictures.json";
     public const string SceneChangesFile = "scene-changes.json";
-    public const string RouteScenePath = "scenes/New Delhi To Kanpur Central.scene.json";
+    public const string BundleListFile = "bundle-list.json";
+    public const string RouteFileEnding = ".route.json";
+
+    /// <summary>The route files' folder; the route "routes/ID.route.json" has its scene at "scenes/ID/NAME.scene.json" and its card at "cards/ID.png".</summary>
+    public const string RoutesFolder = "routes";
+    public const string CardsFolder = "cards";
 
     /// <summary>The sounds' folder in the source; the rolling stock bundle takes it whole.</summary>
     public const string SoundsFolder = "sounds";
@@ -51,11 +59,82 @@ public static class SourceStager
 
         var changes = Read<SceneChangeList>(Path.Combine(target, SceneChangesFile));
         var scene = RouteScene.Derive(File.ReadAllBytes(builtInRoute), changes.Changes, "rollingstock");
-        var scenePath = Path.Combine(target, RouteScenePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(scenePath)!);
-        File.WriteAllBytes(scenePath, scene);
+        StageRoutes(target, scene);
         File.Delete(Path.Combine(target, PicturesFile));
         File.Delete(Path.Combine(target, SceneChangesFile));
+    }
+
+    /// <summary>
+    /// Every route file of the stage, checked, with its scene derived from the built-in route
+    /// scene, its card picture, and the catalog of them all; a route's bundle is the one of
+    /// the bundle list that carries its route file.
+    /// </summary>
+    private static void StageRoutes(string target, byte[] routeScene)
+    {
+        var carriers = RouteFileBundles(Path.Combine(target, BundleListFile));
+        var cards = new List<RouteCard>();
+        var folder = Path.Combine(target, RoutesFolder);
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + RouteFileEnding).Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+        foreach (var file in files)
+        {
+            var id = Path.GetFileName(file)[..^RouteFileEnding.Length];
+            var entry = RoutesFolder + "/" + id + RouteFileEnding;
+            RouteDocument route;
+            try
+            {
+                route = RouteReader.Read(entry, File.ReadAllBytes(file));
+            }
+            catch (RouteFormatException e)
+            {
+                throw new ContentBuildException(e.Message);
+            }
+
+            if (!carriers.TryGetValue(entry, out var bundle))
+            {
+                throw new ContentBuildException($"Route {route.Name}: no bundle of {BundleListFile} carries {entry}.");
+            }
+
+            var scenePath = $"scenes/{id}/{route.Name}";
+            var scene = Path.Combine(target, scenePath + ".scene.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+            File.WriteAllBytes(scene, RouteScene.ForRoute(routeScene, entry, route.Name));
+            var card = Path.Combine(target, CardsFolder, id + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(card)!);
+            File.WriteAllBytes(card, RouteCardPainter.Paint(route));
+            cards.Add(new RouteCard
+            {
+                Name = route.Name,
+                Description = route.Description,
+                LengthKm = MathF.Round(route.Length / 100f) / 10f,
+                Scale = route.Scale,
+                Stations = [.. route.Stations.Select(s => s.Name)],
+                Picture = CardsFolder + "/" + id,
+                Bundle = bundle,
+                Scene = scenePath,
+            });
+        }
+
+        File.WriteAllBytes(Path.Combine(target, RouteCatalog.Entry), new RouteCatalog { Routes = [.. cards] }.ToJson());
+    }
+
+    /// <summary>Route file entry to the disk name of the bundle whose assets name it.</summary>
+    private static Dictionary<string, string> RouteFileBundles(string bundleList)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var root = JsonNode.Parse(File.ReadAllBytes(bundleList), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var bundle in root?["Bundles"]?.AsArray().OfType<JsonObject>() ?? [])
+        {
+            foreach (var asset in bundle["Assets"]?.AsArray() ?? [])
+            {
+                var path = asset is JsonValue v ? (string?)v : (string?)asset?["Path"];
+                if (path is not null && path.EndsWith(RouteFileEnding, StringComparison.Ordinal) && (string?)bundle["DiskName"] is { } name)
+                {
+                    map[path] = name;
+                }
+            }
+        }
+
+        return map;
     }
 
     /// <summary>The game's own clips at the names its scenes use: an engine and a wheel loop per speed band, and the horn.</summary>

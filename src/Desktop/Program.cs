@@ -154,6 +154,7 @@ public static class Program
             }
 
             Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            Server_Load.Apply(overrides, environment);
             if (published is { } served)
             {
                 // The content build's settings name 127.0.0.1:8080, where its own serve command

@@ -58,9 +58,9 @@ public sealed class ReleaseBuildTests(BuiltReleases releases)
         var second = releases.Manifest(2);
 
         Assert.True(second.UseDeltaPatching);
-        Assert.Equal(first.Keys.Order(StringComparer.Ordinal), second.Bundles!.Select(b => b.DiskName!).Order(StringComparer.Ordinal));
+        Assert.Equal(first.Keys.Concat(BuiltReleases.AddedBundles).Order(StringComparer.Ordinal), second.Bundles!.Select(b => b.DiskName!).Order(StringComparer.Ordinal));
         long patchBytes = 0, changedBytes = 0;
-        foreach (var bundle in second.Bundles!)
+        foreach (var bundle in second.Bundles!.Where(b => !BuiltReleases.AddedBundles.Contains(b.DiskName)))
         {
             var old = first[bundle.DiskName!];
             if (BuiltReleases.UnchangedBundles.Contains(bundle.DiskName))

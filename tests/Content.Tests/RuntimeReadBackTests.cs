@@ -16,6 +16,7 @@ public sealed class RuntimeReadBackTests(BuiltReleases releases)
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void The_manifest_and_every_bundle_and_base_carry_a_valid_signature_and_checksum(int release)
     {
         var manifestBytes = File.ReadAllBytes(releases.PublishedFile(release, ContentReleases.ManifestName));
@@ -23,7 +24,7 @@ public sealed class RuntimeReadBackTests(BuiltReleases releases)
         Assert.True(DigitalSigning.IsDataAuthentic(manifestBytes, signature, releases.PublicKeyXml, isRawData: true));
 
         var manifest = BuiltReleases.ReadManifest(releases.PublishedFile(release, ContentReleases.ManifestName));
-        Assert.Equal(6, manifest.Bundles!.Count);
+        Assert.Equal(6 + release, manifest.Bundles!.Count);
         foreach (var bundle in manifest.Bundles)
         {
             // The device ends up with the newest state; a patched bundle's published file is its base.
@@ -54,7 +55,7 @@ public sealed class RuntimeReadBackTests(BuiltReleases releases)
 
         var opened = manifest.Bundles.ToDictionary(b => b.DiskName!, b => Open(game, b.DiskName!));
         Assert.All(opened, o => Assert.Equal(manifest.Bundles.Single(b => b.DiskName == o.Key).DependentBundles ?? [], o.Value.Dependencies));
-        Assert.Equal(["scenes/New Delhi To Kanpur Central"], opened["8c03cb60c8c4d0b992299ce597998be8"].GetAllScenePaths());
+        Assert.Equal(["scenes/new-delhi-kanpur/New Delhi To Kanpur Central"], opened["8c03cb60c8c4d0b992299ce597998be8"].GetAllScenePaths());
         foreach (var band in Enumerable.Range(0, SourceStager.SpeedBands))
         {
             Assert.NotEmpty(Take<AudioClip>(game, opened["rollingstock"], $"sounds/engine_{band}").Wav);

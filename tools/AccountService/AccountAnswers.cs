@@ -15,6 +15,7 @@ public static class AccountAnswers
 
     public const string UnknownRequest = "Unknown request: send newAccountUsername and newAccountPassword, or loginUsername and loginPassword, as a URL-encoded form.";
     public const string FormTooLarge = "The form is too large.";
+    public const string NulCharacter = "The user name or password holds a NUL character.";
 
     public static string NameTooLong(int maximum) => $"The user name is longer than {maximum} characters.";
 

@@ -31,6 +31,7 @@ public sealed partial class QelRuntimeAPI
             throw new InvalidOperationException("QEL Runtime Core: Can not run delta patcher. No path for local bundle was created/obtained");
         }
 
+        var name = LocalStoragePaths.Printable(remoteBundleMeta.HumanReadableName);
         var inMemory = (float)remoteBundleMeta.Size <= RuntimeParameters.InMemoryPatchingBundleSizeThreshold * Mebibyte;
         var bundleToBePatchedSource = new StreamContainer
         {
@@ -48,12 +49,12 @@ public sealed partial class QelRuntimeAPI
             {
                 var patch = deltaPatches[j];
                 // The patch, the step's input and its output side by side (the input already is on disk).
-                EnsureDiskSpace(patch.FileName, inMemory ? 0 : patch.Size + patch.BundleSize);
+                EnsureDiskSpace(patch.FileName, inMemory ? 0 : CheckedSizeSum(patch.FileName, patch.Size, patch.BundleSize));
                 deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, TransferProgress(patch.Size));
                 if (!deltaPatchContainer.OperationSuccessful)
                 {
                     bundleToBePatchedSource.Stream.CloseIfPossible();
-                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain delta patch file with name <" + patch.FileName + ">. Patching process will stop");
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain delta patch file with name <" + LocalStoragePaths.Printable(patch.FileName) + ">. Patching process will stop");
                 }
 
                 bundleToBePatchedContainer = GetBundleToBePatchedInputStreamContainer(bundleToBePatchedSource, inMemory);
@@ -68,7 +69,7 @@ public sealed partial class QelRuntimeAPI
                     throw new InvalidOperationException("QEL Runtime Core: Failed to obtain patched bundle output. Patching process will stop");
                 }
 
-                ShowProgressText("Applying delta patch file \"" + patch.FileName + "\" to bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                ShowProgressText("Applying delta patch file \"" + LocalStoragePaths.Printable(patch.FileName) + "\" to bundle \"" + name + "\"...");
                 ShowSpeedText(string.Empty);
                 var reporter = new DeltaPatcherDelegateProgressReporter((position, total) =>
                 {
@@ -81,8 +82,8 @@ public sealed partial class QelRuntimeAPI
                 var applied = await DeltaPatchingHandler.ApplyDeltaPatch(bundleToBePatchedContainer.Stream!, deltaPatchContainer.Stream!, patchedBundleContainer.Stream!, reporter, patch.BundleSize);
                 if (!applied || patchedBundleContainer.Stream!.Length != patch.BundleSize)
                 {
-                    await ShowAlertAsync("Failed to patch asset bundle " + remoteBundleMeta.HumanReadableName + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
-                    throw new InvalidOperationException("QEL Runtime Core: Failed to patch asset bundle <" + remoteBundleMeta.HumanReadableName + ">. Delta patch checksum error");
+                    await ShowAlertAsync("Failed to patch asset bundle " + name + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to patch asset bundle <" + name + ">. Delta patch checksum error");
                 }
 
                 deltaPatchContainer.CleanUp();
@@ -103,7 +104,7 @@ public sealed partial class QelRuntimeAPI
                     continue;
                 }
 
-                ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + name + "\"...");
                 EnsureDiskSpace(remoteBundleMeta.DiskName, remoteBundleMeta.Size);
                 patchedBundleContainer.Reset();
                 var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
@@ -185,28 +186,30 @@ public sealed partial class QelRuntimeAPI
             return container;
         }
 
-        ShowProgressText("Accessing patch file " + fileName + " from remote server...");
+        ShowProgressText("Accessing patch file " + LocalStoragePaths.Printable(fileName) + " from remote server...");
         var stream = await _patchingServerHandler!.GetFileStreamFromServerAsync(RuntimeParameters.OctoDeltasFolderName + Path.DirectorySeparatorChar + fileName);
         try
         {
             if (stream.IsNullOrHasNoContent())
             {
                 stream.CloseIfPossible();
-                throw new InvalidOperationException("QEL Runtime Core: No delta patch file with name <" + fileName + "> on server");
+                throw new InvalidOperationException("QEL Runtime Core: No delta patch file with name <" + LocalStoragePaths.Printable(fileName) + "> on server");
             }
 
-            ShowProgressText("Downloading delta patch file " + fileName + "...");
+            ShowProgressText("Downloading delta patch file " + LocalStoragePaths.Printable(fileName) + "...");
             var bufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters);
             if (inMemoryPatching)
             {
-                // A server sending more than the manifest says must not fill the memory.
-                var limited = new SizeLimitedReadStream(stream!, deltaPatchMeta.Size);
+                // A server sending more than the manifest says must not fill the memory, and a
+                // patch the manifest says is huge is held to what memory patching is for.
+                var limit = Math.Min(deltaPatchMeta.Size, (long)(RuntimeParameters.InMemoryPatchingBundleSizeThreshold * (double)Mebibyte));
+                var limited = new SizeLimitedReadStream(stream!, limit);
                 container.Stream = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limited, downloadProgressHandler, bufferSize);
                 if (limited.LimitExceeded)
                 {
                     container.Stream?.Dispose();
                     container.Stream = null;
-                    throw new InvalidDataException("QEL Runtime Core: The delta patch file <" + fileName + "> goes on past its size of " + deltaPatchMeta.Size + " bytes");
+                    throw new InvalidDataException("QEL Runtime Core: The delta patch file <" + LocalStoragePaths.Printable(fileName) + "> goes on past its limit of " + limit + " bytes");
                 }
 
                 container.OperationSuccessful = container.Stream is not null;

@@ -165,7 +165,7 @@ public sealed partial class QelRuntimeAPI
                 if (!patchesMap.TryGetValue(bundle.DiskName ?? string.Empty, out var patches) || patches.Count == 0)
                 {
                     await ShowAlertAsync("Failed to patch an asset bundle due to missing patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
-                    throw new InvalidOperationException("QEL Runtime Core: No patch data for asset bundle <" + bundle.HumanReadableName + ">");
+                    throw new InvalidOperationException("QEL Runtime Core: No patch data for asset bundle <" + LocalStoragePaths.Printable(bundle.HumanReadableName) + ">");
                 }
 
                 run.CurrentProcessedBytes = await RunDeltaPatcherForBundle(server, bundle, patches, run.CurrentProcessedBytes, run.TotalBytesToProcess);
@@ -189,26 +189,32 @@ public sealed partial class QelRuntimeAPI
     private async Task<bool> DownloadBundleAsync(UpdateRun run, AssetBundlesInfo server, BundlePlanEntry entry)
     {
         var bundle = entry.Bundle;
-        var localPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName);
-        var kept = run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
+        var name = LocalStoragePaths.Printable(bundle.HumanReadableName);
+        var localPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName)
+            ?? throw new InvalidDataException("QEL Runtime Core: The asset bundle <" + name + "> has a disk name that is not a plain file name. Not requested from the server");
+
+        // A kept part is trusted only when a digest will cover the whole file, kept bytes
+        // included; unchecked, a prefix of another version would be installed as it is.
+        var verified = server.VerifyIntegrityChecksum || RuntimeParameters.UseDigitalSignedBundles;
+        var kept = !verified || run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
             : KeptDownloadLength(localPath, entry.ShouldPatch ? long.MaxValue : bundle.Size);
         var free = AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath());
-        EnsureDiskSpace(bundle.DiskName, bundle.Size - kept, free);
+        EnsureDiskSpace(bundle.DiskName, CheckedSizeSum(bundle.DiskName, bundle.Size) - kept, free);
 
-        ShowProgressText("Accessing bundle \"" + bundle.HumanReadableName + "\" from remote server...");
+        ShowProgressText("Accessing bundle \"" + name + "\" from remote server...");
         var (stream, prefix) = await OpenBundleDownloadAsync(bundle.DiskName ?? string.Empty, kept);
         if (stream.IsNullOrHasNoContent())
         {
             stream.CloseIfPossible();
-            throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + bundle.HumanReadableName + ">");
+            throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + name + ">");
         }
 
         if (prefix > 0)
         {
-            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + bundle.DiskName + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
+            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + LocalStoragePaths.Printable(bundle.DiskName) + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
         }
 
-        ShowProgressText("Downloading bundle \"" + bundle.HumanReadableName + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
+        ShowProgressText("Downloading bundle \"" + name + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
         run.CurrentProcessedBytes += prefix;
         var payload = new FileSystemWriterPayload
         {
@@ -227,8 +233,8 @@ public sealed partial class QelRuntimeAPI
 
             // A server sending more than the manifest says is cut off and counts as a failed
             // download. The base of a patch chain has no size in the manifest: the free disk
-            // space is its bound, so that it cannot fill the disk either.
-            ExpectedSize = entry.ShouldPatch ? free : bundle.Size,
+            // space beside what is kept is its bound, so that it cannot fill the disk either.
+            ExpectedSize = entry.ShouldPatch ? CheckedSizeSum(bundle.DiskName, free, kept) : bundle.Size,
             KeptPrefixLength = prefix,
         };
 
@@ -254,22 +260,22 @@ public sealed partial class QelRuntimeAPI
             // writer has deleted it, and the whole download that follows is not counted as a re-fetch.
             run.CurrentProcessedBytes -= bundle.Size;
             run.ResumeRefused.Add(bundle.DiskName ?? string.Empty);
-            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
+            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + LocalStoragePaths.Printable(bundle.DiskName) + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
             return false;
         }
 
         if (response.DigitalSignatureValidationFailure == true)
         {
-            throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + bundle.HumanReadableName + ">. Conditions not eligible for redownload");
+            throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + name + ">. Conditions not eligible for redownload");
         }
 
         if (run.DownloadAttempts >= MaximumDownloadAttempts)
         {
             await ShowAlertAsync("Failed to download an asset bundle, possibly due to checksum mismatch. Game might not start or work properly...", "Dismiss", AlertType.Error);
-            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "QEL Runtime Core: Gave up after {0} attempts. Failed to download asset bundle <{1}>", run.DownloadAttempts, bundle.HumanReadableName));
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "QEL Runtime Core: Gave up after {0} attempts. Failed to download asset bundle <{1}>", run.DownloadAttempts, name));
         }
 
-        VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + ">...", VrtLogger.LogSeverity.Error);
+        VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + LocalStoragePaths.Printable(bundle.DiskName) + ">...", VrtLogger.LogSeverity.Error);
         run.CurrentProcessedBytes -= bundle.Size;
         run.DownloadAttempts++;
         return false;
@@ -323,7 +329,7 @@ public sealed partial class QelRuntimeAPI
         {
             if (entry.ShouldDownload)
             {
-                total += entry.Bundle.Size;
+                total = CheckedSizeSum(entry.Bundle.DiskName, total, entry.Bundle.Size);
             }
         }
 
@@ -331,7 +337,7 @@ public sealed partial class QelRuntimeAPI
         {
             foreach (var patch in patches)
             {
-                total += patch.Size + patch.BundleSize;
+                total = CheckedSizeSum(patch.FileName, total, patch.Size, patch.BundleSize);
             }
         }
 

@@ -39,7 +39,7 @@ public sealed partial class QelRuntimeAPI
         _nimbraPluginsCache = new OrderedDictionary<Type, object>();
         ArgumentNullException.ThrowIfNull(runtimeParameters);
         RuntimeParameters = runtimeParameters;
-        _assetBundleRepository = new AssetBundleRepository();
+        _assetBundleRepository = new AssetBundleRepository(IsBundleAuthenticAsync);
         InitialisePatchingServerBackend(RuntimeParameters.BackendServer);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Pipelines;
 using System.Security.Cryptography;
 using System.Text;
 using Vrt.Halvesta.Core.Log;
@@ -104,6 +105,37 @@ public static partial class ExtensionMethods
             VrtLogger.LogException(e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// The stream when it holds at least one byte, or null (closed) when it holds none. A stream
+    /// that cannot seek is read until its first bytes arrive and answered as a stream that
+    /// still begins with them, so an empty download is told apart from one that has content.
+    /// </summary>
+    public static async Task<Stream?> WithContentOrNullAsync(this Stream? stream)
+    {
+        if (stream is null || stream.CanSeek || !stream.CanRead)
+        {
+            if (stream.IsNullOrHasNoContent())
+            {
+                stream.CloseIfPossible();
+                return null;
+            }
+
+            return stream;
+        }
+
+        var reader = PipeReader.Create(stream);
+        var first = await reader.ReadAsync();
+        if (first.Buffer.IsEmpty && first.IsCompleted)
+        {
+            await reader.CompleteAsync();
+            return null;
+        }
+
+        // Nothing is consumed: the answered stream reads these bytes again first.
+        reader.AdvanceTo(first.Buffer.Start);
+        return reader.AsStream();
     }
 
     public static bool IsNullOrHasNoContent(this ICollection? collection) => collection is null || collection.Count == 0;

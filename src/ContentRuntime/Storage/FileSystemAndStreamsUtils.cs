@@ -170,7 +170,7 @@ public static partial class FileSystemAndStreamsUtils
             output = null;
             source.Close();
 
-            var shortName = Path.GetFileNameWithoutExtension(finalPath);
+            var shortName = LocalStoragePaths.Printable(Path.GetFileNameWithoutExtension(finalPath));
             if (limited?.LimitExceeded == true)
             {
                 VrtLogger.LogMessage("FileStreamHandler: The file <" + shortName + "> goes on past its expected size of " + payload.ExpectedSize + " bytes. Not written.", VrtLogger.LogSeverity.Error);

@@ -31,16 +31,25 @@ public static class LocalStoragePaths
     private static readonly StringComparison s_pathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
+    // Names that open a device instead of a file on Windows, whatever extension follows them.
+    private static readonly HashSet<string> s_deviceNames = new(
+        ["CON", "PRN", "AUX", "NUL", .. Numbered("COM"), .. Numbered("LPT")],
+        StringComparer.OrdinalIgnoreCase);
+
     /// <summary>
     /// True when <paramref name="name"/> is a plain file name: not empty, not "." or "..", not
-    /// rooted, without '/' or '\\' and without characters that are invalid in file names.
+    /// rooted, without '/' or '\\', without characters that are invalid in file names, not a
+    /// device name (with or without an extension) and not ending in a dot or a blank.
     /// </summary>
     public static bool IsPlainFileName([NotNullWhen(true)] string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "."
         && name != ".."
         && name.IndexOfAny(s_forbiddenCharacters) < 0
-        && !Path.IsPathRooted(name);
+        && !Path.IsPathRooted(name)
+        && !name.EndsWith('.')
+        && !name.EndsWith(' ')
+        && !IsDeviceName(name);
 
     /// <summary>
     /// Resolves a server-given file name to its path in local storage. A name that is not a
@@ -109,6 +118,22 @@ public static class LocalStoragePaths
 
         return text.ToString();
     }
+
+    private static bool IsDeviceName(string name)
+    {
+        var stem = name.AsSpan();
+        var dot = stem.IndexOf('.');
+        if (dot >= 0)
+        {
+            stem = stem[..dot];
+        }
+
+        // "NUL .txt" opens the device too: blanks before the extension are dropped.
+        return s_deviceNames.GetAlternateLookup<ReadOnlySpan<char>>().Contains(stem.TrimEnd(' '));
+    }
+
+    private static IEnumerable<string> Numbered(string prefix) =>
+        "0123456789\u00b9\u00b2\u00b3".Select(digit => prefix + digit);
 
     private static string DataDirectory() =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(RuntimeFilesUtils.GetRuntimePlatformBundlesPath()));

@@ -65,10 +65,14 @@ public sealed class TrackBuilder : Component
 
             for (var d = start; d < end; d += SleeperSpacing)
             {
+                // Its top and the face toward the driver: the rest is never seen over a long route's
+                // hundred thousand sleepers, and would only cost memory.
                 var f = RouteFrame.At(spline, d);
-                steel.Transform = Matrix4x4.CreateWorld(f.Offset(0, -0.2f), f.Forward, Vector3.UnitY);
-                steel.AddBox(Vector3.Zero, new Vector3(2.75f, 0.09f, 0.26f), sleeper, top: MeshBuilder.Scale(sleeper, 1.1f));
-                steel.Transform = Matrix4x4.Identity;
+                var near = f.Point - (f.Forward * 0.13f);
+                var far = f.Point + (f.Forward * 0.13f);
+                var top = MeshBuilder.Scale(sleeper, 1.1f);
+                steel.AddQuad(near + (f.Right * -1.375f) - (Vector3.UnitY * 0.155f), near + (f.Right * 1.375f) - (Vector3.UnitY * 0.155f), far + (f.Right * 1.375f) - (Vector3.UnitY * 0.155f), far + (f.Right * -1.375f) - (Vector3.UnitY * 0.155f), top);
+                steel.AddQuad(near + (f.Right * -1.375f) - (Vector3.UnitY * 0.245f), near + (f.Right * 1.375f) - (Vector3.UnitY * 0.245f), near + (f.Right * 1.375f) - (Vector3.UnitY * 0.155f), near + (f.Right * -1.375f) - (Vector3.UnitY * 0.155f), sleeper);
             }
 
             ballastRenderers.AddRange(ballast.BuildAll());

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Morvane.Platform.Assets;
 using Morvane.Platform.Data;
 using Morvane.Platform.Scenes;
@@ -43,10 +44,17 @@ public sealed class BundleService
     public ContentBundle? FindLoaded(string name) => _loaded.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.Ordinal));
 
     /// <summary>Opens a bundle file; the bundle's name is the file's name. Fails when a bundle of that name is loaded.</summary>
-    public BundleRequest<ContentBundle> OpenAsync(string path)
+    public BundleRequest<ContentBundle> OpenAsync(string path) => OpenAsync(path, admit: null);
+
+    /// <summary>
+    /// Opens a bundle file after <paramref name="admit"/> has read it through the handle the
+    /// bundle then keeps, so what was checked is what loads. A file the check refuses is closed
+    /// and the request is done with null; the check writes its own line.
+    /// </summary>
+    public BundleRequest<ContentBundle> OpenAsync(string path, Func<SafeFileHandle, Task<bool>>? admit)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return Run<ContentBundle>(request => OpenCoreAsync(path, request));
+        return Run<ContentBundle>(request => OpenCoreAsync(path, admit, request));
     }
 
     /// <summary>Takes an asset out by name: an object template as <see cref="GameObject"/> (or one of its components), any asset by its type, or the first entry of that name for <see cref="EngineObject"/>.</summary>
@@ -131,10 +139,10 @@ public sealed class BundleService
         return request;
     }
 
-    private async Task OpenCoreAsync(string path, BundleRequest<ContentBundle> request)
+    private async Task OpenCoreAsync(string path, Func<SafeFileHandle, Task<bool>>? admit, BundleRequest<ContentBundle> request)
     {
         var name = Path.GetFileName(path);
-        Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
+        SafeFileHandle? file = null;
         try
         {
             if (FindLoaded(name) is not null)
@@ -143,6 +151,11 @@ public sealed class BundleService
             }
 
             file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.Asynchronous);
+            if (admit is not null && !await admit(file))
+            {
+                request.Complete(null);
+                return;
+            }
             var table = await BundleTable.ReadAsync(file, name, request.Report);
             if (table.Dependencies.Contains(name, StringComparer.Ordinal))
             {

@@ -288,6 +288,9 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         { "form over the body limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
         { "value over the form limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
         { "too many fields", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
+        { "a NUL in a registration's name", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
+        { "a NUL in a login's password", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
+        { "a NUL sent unencoded", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
         { "not a form", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
         { "neither request's fields", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
     };
@@ -305,6 +308,9 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
                 ("yet", new string('z', 3000)), ("still", new string('z', 3000)), ("last", new string('z', 4000)), ("end", new string('z', 1000))),
             "value over the form limit" => Form(("newAccountUsername", "jai"), ("newAccountPassword", new string('p', 5000))),
             "too many fields" => Form(Enumerable.Range(0, 9).Select(i => ("f" + i, "v")).Prepend(("loginUsername", "jai")).ToArray()),
+            "a NUL in a registration's name" => Form(("newAccountUsername", "ja\0i"), ("newAccountPassword", "p")),
+            "a NUL in a login's password" => Form(("loginUsername", "jai"), ("loginPassword", "pa\0ss")),
+            "a NUL sent unencoded" => new ByteArrayContent("loginUsername=jai&loginPassword=pa\0ss"u8.ToArray()) { Headers = { ContentType = new("application/x-www-form-urlencoded") } },
             "not a form" => new StringContent("""{"loginUsername":"jai","loginPassword":"p"}""", Encoding.UTF8, "application/json"),
             _ => Form(("user", "jai"), ("password", "p")),
         };

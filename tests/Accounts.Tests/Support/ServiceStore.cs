@@ -34,7 +34,7 @@ public sealed class ServiceStore : IAsyncDisposable
             return new ServiceStore(kind, Directory.CreateTempSubdirectory("morvane-accounts-").FullName, null);
         }
 
-        ServerAvailability.Require(postgres.MissingReason);
+        ServerAvailability.Require(postgres.MissingReason, ServerAvailability.DatabaseInstaller);
         return new ServiceStore(kind, await postgres.Server.CreateDatabaseAsync(), postgres.Server);
     }
 

@@ -4,14 +4,17 @@ using Vrt.Halvesta.Core.Miscellaneous.Utils;
 
 namespace Morvane.Content.Tests.Support;
 
-/// <summary>Both releases of the game's content, built once for all the tests by the same code as content/build-releases.sh, in a folder of their own.</summary>
+/// <summary>The releases of the game's content, built once for all the tests by the same code as content/build-releases.sh, in a folder of their own.</summary>
 public sealed class BuiltReleases : IAsyncLifetime
 {
     public const string Platform = "LinuxPlayer";
 
     public static readonly string[] UnchangedBundles = ["bundle-accessors", "rollingstock"];
 
-    public static readonly string[] ChangedBundles = ["8c03cb60c8c4d0b992299ce597998be8", "artwork", "level-loader", "localization"];
+    public static readonly string[] ChangedBundles = ["8c03cb60c8c4d0b992299ce597998be8", "artwork", "level-loader", "localization", "route-catalog"];
+
+    /// <summary>The bundle release 2 adds: the second route, downloaded whole.</summary>
+    public static readonly string[] AddedBundles = ["route-karjat-lonavala"];
 
     public ReleaseLayout Layout { get; private set; } = null!;
 

@@ -31,13 +31,16 @@ public sealed class NimbraBundleAccessorsTests
     }
 
     [Fact]
-    public void The_real_table_holds_the_route_descriptor_exactly()
+    public void The_real_table_holds_the_route_descriptor_exactly_and_the_catalog_route_slot()
     {
         var original = NimbraBundleAccessors.DescriptorTable;
         NimbraBundleAccessors.DescriptorTable = typeof(NimbraBundleAccessors);
         try
         {
-            var descriptor = Assert.Single(NimbraBundleAccessors.GetBundledAssets()).Value;
+            var table = NimbraBundleAccessors.GetBundledAssets();
+            Assert.Equal(2, table.Count);
+            Assert.Same(NimbraBundleAccessors.CatalogRoutes.Picked, table[NimbraBundleAccessors.CatalogRoutes.Identifier]);
+            var descriptor = table["5eb102a2a013bd636539bbe44865ef58"];
 
             Assert.Same(NimbraBundleAccessors.NewDelhiToKanpurCentral, descriptor);
             Assert.Equal(("8c03cb60c8c4d0b992299ce597998be8", "5eb102a2a013bd636539bbe44865ef58", "New Delhi To Kanpur Central", typeof(Scene)), (descriptor.AssetBundle, descriptor.UniqueProjectIdentifier, descriptor.PropName, descriptor.AssetType));

@@ -11,7 +11,7 @@ public sealed class CommandLineTests
     [InlineData(new string[0], 2, "Required command was not provided")]
     [InlineData(new[] { "sign" }, 2, "'sign'")]
     [InlineData(new[] { "build", "--source", "s" }, 2, "Option '--out' is required")]
-    [InlineData(new[] { "publish", "--release", "r", "--backend", "Web", "--platform", "Android", "--to", "x" }, 2, "'Web'")]
+    [InlineData(new[] { "publish", "--release", "r", "--backend", "Web", "--platform", "Android", "--to", "x" }, 2, "--backend Web: give one of Http, Bucket, Ftp.")]
     [InlineData(new[] { "serve", "--folder", "/nonexistent-morvane-folder", "--port", "0" }, 2, "no such folder")]
     [InlineData(new[] { "verify", "--folder", ".", "--public-key", "/nonexistent-morvane-key.xml" }, 2, "no such file")]
     public void Exit_codes_and_where_the_words_go(string[] args, int exitCode, string expected)

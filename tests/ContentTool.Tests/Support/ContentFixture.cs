@@ -54,6 +54,15 @@ public sealed class ContentFixture : IDisposable
         return folder;
     }
 
+    /// <summary>A source of other content, one bundle ("scenery") that no release of <see cref="WriteSource"/> has.</summary>
+    public string WriteOther(string name, string releaseTime)
+    {
+        var folder = Directory.CreateDirectory(_folder[name]).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "scenery.bin"), Bytes(5_000, 77));
+        File.WriteAllText(Path.Combine(folder, "bundle-list.json"), $$"""{ "ReleaseTime": "{{releaseTime}}", "Bundles": [ { "DiskName": "scenery", "File": "scenery.bin" } ] }""");
+        return folder;
+    }
+
     /// <summary>Builds a source into a release folder with the manifest step.</summary>
     public string Release(string source, string output)
     {

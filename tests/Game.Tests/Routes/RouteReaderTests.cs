@@ -1,4 +1,5 @@
 using System.Text;
+using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Routes;
 
@@ -57,7 +58,7 @@ public sealed class RouteReaderTests
         var route = host.Engine.CreateObject("Route");
         route.SetActive(false);
         var rail = route.AddComponent<Platform.Railway.RailRoute>();
-        var stations = route.AddComponent<Morvane.Driving.RouteStations>();
+        var stations = route.AddComponent<RouteStations>();
         var builder = route.AddComponent<RouteBuilder>();
         route.AddComponent<Scenery.TrackBuilder>().Route = rail;
         builder.RouteFile = Platform.Assets.TextAsset.FromText("damaged.route.json", Good.Replace("\"Distance\": 1000, \"Height\": 20", "\"Distance\": 1000, \"Height\": 200", StringComparison.Ordinal));
@@ -81,10 +82,10 @@ public sealed class RouteReaderTests
         var builder = host.Component<RouteBuilder>("Route");
         Assert.Empty(host.Problems);
         Assert.Equal(["New Delhi", "Ghaziabad", "Aligarh Jn", "Tundla Jn", "Etawah Jn", "Kanpur Central"], builder.Document!.Stations.Select(s => s.Name));
-        var stations = host.Component<Morvane.Driving.RouteStations>("Route");
+        var stations = host.Component<RouteStations>("Route");
         Assert.Equal(builder.Document.Stations.Select(s => s.Distance), stations.Stations.Select(s => s.Distance));
         Assert.Equal(builder.Document.Length, stations.Route!.Length, 2f);
-        Assert.Equal(Morvane.Driving.SignalKind.Starter, stations.Signals[0].Kind);
+        Assert.Equal(SignalKind.Starter, stations.Signals[0].Kind);
         Assert.NotNull(host.Object("Features").Transform.Find("Features"));
     }
 }

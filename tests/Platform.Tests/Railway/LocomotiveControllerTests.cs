@@ -1,7 +1,7 @@
 using System.Numerics;
-using Morvane.Platform.Tests.Support;
 using Morvane.Platform.Railway;
 using Morvane.Platform.Scenes;
+using Morvane.Platform.Tests.Support;
 
 namespace Morvane.Platform.Tests.Railway;
 

@@ -52,6 +52,7 @@ internal static class BuildCommand
             }
 
             var (manifest, rows) = built;
+            console.Document(new { Release = Path.GetFullPath(parse.GetValue(output)!), manifest.BundleBuildVersion, manifest.LastModifiedTime, KeyFingerprint = signer.Fingerprint, Bundles = rows });
 
             console.Table(
                 ["bundle", "name", "type", "size", "content hash"],

@@ -8,7 +8,7 @@ internal static class DeltaCommand
 {
     public static Command Create(ToolCli cli)
     {
-        var previous = new Option<string>("--previous") { Description = "The previous release folder (as published).", Required = true };
+        var previous = new Option<string>("--previous") { Description = "The previous release: its release folder, or a folder as publish laid it out (any backend).", Required = true };
         var current = new Option<string>("--current") { Description = "The new release folder, as build wrote it.", Required = true };
         var output = new Option<string>("--out") { Description = "The release folder to write (new or empty).", Required = true };
         var key = new Option<string>("--key") { Description = "The private key (PEM) that signs the manifest.", Required = true };
@@ -40,21 +40,8 @@ internal static class DeltaCommand
 
             var (manifest, rows) = made;
 
-            console.Table(
-                ["bundle", "outcome", "size", "patches", "chain size", "note"],
-                rows.Select(r => (IReadOnlyList<string>)
-                [
-                    r.DiskName,
-                    r.Outcome.ToString(),
-                    Sizes.Text(r.Size),
-                    r.Patches.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    Sizes.Text(r.PatchBytes),
-                    r.ChainCostsMore ? "the chain costs more than the bundle" : string.Empty,
-                ]));
-            foreach (var row in rows.Where(r => r.ChainCostsMore))
-            {
-                console.Line($"Bundle {row.DiskName}: its {Sizes.Count(row.Patches, "patch", "patches")} ({Sizes.Text(row.PatchBytes)}) cost more than the bundle itself ({Sizes.Text(row.Size)}); consider --new-base {row.DiskName} for the next release.");
-            }
+            console.Document(new { Release = Path.GetFullPath(parse.GetValue(output)!), manifest.BundleBuildVersion, manifest.LastModifiedTime, KeyFingerprint = signer.Fingerprint, Bundles = rows });
+            Summary(console, rows);
 
             if (parse.GetValue(rotateKey) && !before.IsSignedBy(signer.PublicKeyXml))
             {
@@ -65,5 +52,26 @@ internal static class DeltaCommand
             return 0;
         }));
         return command;
+    }
+
+    /// <summary>The table of bundle outcomes and a line for every chain that costs more than its bundle.</summary>
+    internal static void Summary(ToolConsole console, IReadOnlyList<PatchChainBuilder.ChainRow> rows)
+    {
+        console.Table(
+            ["bundle", "outcome", "size", "patches", "chain size", "note"],
+            rows.Select(r => (IReadOnlyList<string>)
+            [
+                r.DiskName,
+                r.Outcome.ToString(),
+                Sizes.Text(r.Size),
+                r.Patches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Sizes.Text(r.PatchBytes),
+                r.ChainCostsMore ? "the chain costs more than the bundle" : string.Empty,
+            ]));
+        foreach (var row in rows.Where(r => r.ChainCostsMore))
+        {
+            var (chain, bundle) = Sizes.Compared(row.PatchBytes, row.Size);
+            console.Line($"Bundle {row.DiskName}: its {Sizes.Count(row.Patches, "patch", "patches")} ({chain}) cost more than the bundle itself ({bundle}); consider --new-base {row.DiskName} for the next release.");
+        }
     }
 }

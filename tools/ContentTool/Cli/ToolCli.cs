@@ -31,12 +31,18 @@ internal sealed class ToolCli
         var root = new RootCommand("Build, sign, patch, publish, verify and serve Morvane Rail content releases.")
         {
             Common.Verbose,
+            Common.Json,
+            Common.Quiet,
             Common.ManifestName,
             KeygenCommand.Create(this),
             BuildCommand.CreateBuild(this),
             BuildCommand.CreateManifest(this),
             DeltaCommand.Create(this),
             PublishCommand.Create(this),
+            PruneCommand.Create(this),
+            StatusCommand.Create(this),
+            DiffCommand.Create(this),
+            RollbackCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };
@@ -62,7 +68,7 @@ internal sealed class ToolCli
     public async Task<int> RunAsync(ParseResult parse, Func<ToolConsole, Task<int>> work)
     {
         var verbose = parse.GetValue(Common.Verbose);
-        var console = ToolConsole.Create(_output, _error, verbose, _interactive);
+        var console = ToolConsole.Create(_output, _error, verbose, _interactive, parse.GetValue(Common.Json), parse.GetValue(Common.Quiet));
 
         // The runtime's code logs its own reasons (a patch that does not apply, a key that does not
         // parse); the tool reports the outcome itself, so those lines are detail for --verbose.

@@ -11,7 +11,7 @@ internal static class VerifyCommand
     {
         var publicKey = new Option<string>("--public-key", "--key") { Description = "The public key (XML) devices verify with; the summary names it by its fingerprint.", Required = true };
         var folder = new Option<string?>("--folder") { Description = "A release folder, or a published folder with --backend and --platform." };
-        var backend = new Option<Backend?>("--backend") { Description = "The layout of a published folder: Http, Bucket or Ftp. Leave out for a release folder." };
+        var backend = BackendOption.CreateOptional("--backend", "The layout of a published folder: Http, Bucket or Ftp. Leave out for a release folder.");
         var platform = new Option<string?>("--platform") { Description = "The platform whose files to check, in a published layout." };
         var ftp = new FtpOptions();
         var command = new Command("verify", "Check a release the way a device would; exit code 1 when anything is wrong.") { publicKey, folder, backend, platform };
@@ -60,6 +60,7 @@ internal static class VerifyCommand
                 throw ToolException.Interrupted($"verify: {reader.Description}: interrupted after {Sizes.Count(checkedBundles, "bundle", "bundles")}; the rest were not checked.", e);
             }
 
+            console.Document(new { Target = reader.Description, KeyFingerprint = fingerprint, Verified = report.Problems.Count == 0, report.Bundles, report.Patches, report.Problems });
             foreach (var problem in report.Problems)
             {
                 console.Problem(problem);

@@ -23,6 +23,33 @@ public sealed class NimbraBundleAccessors : NimbraPluginBase
         AssetType = typeof(Scene),
     };
 
+    /// <summary>
+    /// The route scene a catalog names, for levels that load whichever route the player picked:
+    /// the game points <see cref="Picked"/> at the route's bundle and scene, then asks the level
+    /// loader for a level whose assets name <see cref="Identifier"/>. The table holds this very
+    /// descriptor, so the loader finds the route picked last.
+    /// </summary>
+    public static class CatalogRoutes
+    {
+        public const string Identifier = "catalog-route-picked";
+
+        public static BundledAsset Picked = new()
+        {
+            UniqueProjectIdentifier = Identifier,
+            PropName = string.Empty,
+            AssetType = typeof(Scene),
+        };
+
+        /// <summary>Points the descriptor at a scene: its bundle's disk name and its path in the bundle.</summary>
+        public static void Pick(string bundle, string scenePath)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(bundle);
+            ArgumentException.ThrowIfNullOrEmpty(scenePath);
+            Picked.AssetBundle = bundle;
+            Picked.PropName = scenePath;
+        }
+    }
+
     public bool EnableCaching;
     public bool AddBundlesToCache;
     public int BundlesExpirationInterval;

@@ -119,6 +119,10 @@ public sealed class DeltaPatchingHandlerTests : IDisposable
             return ok;
         }, maxFrames: 1_000_000);
 
+        // A patch applied before the await looked at it resumes at once, ahead of the progress posted meanwhile,
+        // which the next frame's drain delivers.
+        _engine.Frames(1);
+
         Assert.True(applied);
         Assert.True(resumedOnMain);
         Assert.NotEmpty(reportThreads);
