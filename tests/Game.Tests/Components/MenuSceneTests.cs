@@ -113,6 +113,40 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void The_marketplace_notice_stays_until_another_panel_is_opened()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        var notice = host.Component<UiText>("Notice");
+
+        Button(host, "Mod marketplace").Click();
+        host.Frames(3);
+        Assert.Equal(ModMarketplace.UnavailableText, notice.Text);
+
+        Button(host, "Settings").Click();
+        host.Frames();
+        Assert.Equal(string.Empty, notice.Text);
+    }
+
+    [Fact]
+    public void The_account_panel_names_the_player_logged_in_each_time_it_opens()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Account").Click();
+        host.Frames();
+        var note = host.Component<UiText>("Account note");
+        Assert.StartsWith("Register or log in", note.Text, StringComparison.Ordinal);
+
+        host.Engine.KeyValues.SetString(Morvane.Menu.AccountStatus.NameKey, "Anna");
+        Button(host, "Choose train").Click();
+        Button(host, "Account").Click();
+        host.Frames();
+
+        Assert.StartsWith("Logged in as Anna.", note.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_content_source_is_stored_and_the_loader_switches_on_that_downloader()
     {
         using var host = new GameHost();
