@@ -21,10 +21,11 @@ public sealed class GameRun : IDisposable
         }
     }
 
-    public static GameRun Start(string home, string settingsFile)
+    /// <param name="arguments">More of the game's options, e.g. an input script or a content release to serve.</param>
+    public static GameRun Start(string home, string settingsFile, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", settingsFile })
+        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", settingsFile }.Concat(arguments))
         {
             start.ArgumentList.Add(argument);
         }

@@ -21,6 +21,7 @@ internal sealed class ReleaseVerifier
     private readonly string _manifestName;
     private readonly string _publicKeyXml;
     private readonly List<string> _problems = [];
+    private RouteCatalogCheck _routes = new();
 
     /// <param name="locate">Turns a logical name (what a device asks for) into a location on the reader.</param>
     public ReleaseVerifier(IReleaseReader reader, Func<string, string> locate, string manifestName, string publicKeyXml)
@@ -36,6 +37,7 @@ internal sealed class ReleaseVerifier
     public async Task<Report> VerifyAsync(Action<string>? progress = null, CancellationToken cancellationToken = default)
     {
         _problems.Clear();
+        _routes = new RouteCatalogCheck();
         var lockLocation = _locate(ReleaseFiles.LockFileName);
         if (await _reader.GetSizeAsync(lockLocation, cancellationToken) is not null)
         {
@@ -76,6 +78,11 @@ internal sealed class ReleaseVerifier
 
             patches += await VerifyBundleAsync(manifest, bundle, cancellationToken);
             progress?.Invoke(bundle.DiskName!);
+        }
+
+        foreach (var problem in _routes.Problems())
+        {
+            Problem(_locate(RouteCatalogCheck.BundleName), problem);
         }
 
         return new Report(_problems.ToList(), manifest.Bundles!.Count, patches);
@@ -148,6 +155,7 @@ internal sealed class ReleaseVerifier
         if (!hasChain)
         {
             CheckFile(location, digest, bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
+            await _routes.NoteAsync(bundle.DiskName!, baseFile);
             return 0;
         }
 
@@ -187,6 +195,7 @@ internal sealed class ReleaseVerifier
         }
 
         CheckFile(location + " (patched)", FileDigest.Of(outcome.ResultPath!), bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
+        await _routes.NoteAsync(bundle.DiskName!, outcome.ResultPath!);
         return chain.Count;
     }
 
