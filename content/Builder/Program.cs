@@ -1,7 +1,8 @@
 namespace Morvane.Content.Builder;
 
 /// <summary>
-/// Builds the three releases of the game's content: <c>--out DIR</c> is the folder for the signing key,
+/// Builds the releases of the game's content, or of a content source of one's own laid out the
+/// same way (<c>--source DIR</c>): <c>--out DIR</c> is the folder for the signing key,
 /// the staged sources, the release folders and the published web folders. The key is made there
 /// on the first run and kept, so a game set up with its public key keeps verifying rebuilds.
 /// <c>--loader-pictures</c> instead paints the loader's built-in pictures into
@@ -11,8 +12,9 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        const string usage = "Usage: morvane-content-builder --out DIR [--allow-key-in-repo], or morvane-content-builder --loader-pictures";
+        const string usage = "Usage: morvane-content-builder --out DIR [--source DIR] [--allow-key-in-repo], or morvane-content-builder --loader-pictures";
         string? output = null;
+        string? source = null;
         var allowKeyInRepo = false;
         var loaderPictures = false;
         for (var i = 0; i < args.Length; i++)
@@ -21,6 +23,9 @@ public static class Program
             {
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
+                    break;
+                case "--source" when i + 1 < args.Length:
+                    source = args[++i];
                     break;
                 case "--allow-key-in-repo":
                     allowKeyInRepo = true;
@@ -48,7 +53,7 @@ public static class Program
 
         try
         {
-            var layout = await ContentReleases.BuildAsync(RepositoryRoot.Find(), output, allowKeyInRepo, Console.Out);
+            var layout = await ContentReleases.BuildAsync(RepositoryRoot.Find(), output, allowKeyInRepo, Console.Out, source);
             await Console.Out.WriteLineAsync(ContentReleases.Summary(layout));
             return 0;
         }

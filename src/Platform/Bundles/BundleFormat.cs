@@ -78,6 +78,23 @@ public static class BundleFormat
         return byKind != 0 ? byKind : string.CompareOrdinal(nameA, nameB);
     }
 
+    /// <summary>The entries of a bundle file, read from its header and table with the same checks as opening it; for tools that look into bundles without an engine.</summary>
+    public static async Task<IReadOnlyList<BundleEntry>> ReadEntriesAsync(string path)
+    {
+        using var file = File.OpenHandle(path);
+        return (await BundleTable.ReadAsync(file, path, static _ => { })).Entries;
+    }
+
+    /// <summary>The bytes of one entry of a bundle file, as <see cref="ReadEntriesAsync"/> listed it.</summary>
+    public static async Task<byte[]> ReadEntryAsync(string path, BundleEntry entry)
+    {
+        using var file = File.OpenHandle(path);
+        var table = await BundleTable.ReadAsync(file, path, static _ => { });
+        var bytes = new byte[entry.Length];
+        await BundleTable.ReadExactlyAsync(file, bytes, table.DataOffset + entry.Offset, path);
+        return bytes;
+    }
+
     internal static bool IsValidName(string name)
     {
         if (name.Length == 0 || name.Any(char.IsControl))

@@ -23,6 +23,7 @@ internal sealed class ReleaseVerifier
     private readonly string _entryPointName;
     private readonly List<string> _problems = [];
     private readonly Dictionary<string, string> _newest = new(StringComparer.Ordinal);
+    private RouteCatalogCheck _routes = new();
 
     /// <param name="locate">Turns a logical name (what a device asks for) into a location on the reader.</param>
     /// <param name="entryPointName">The object plugin bundles carry their plugin on (the game's PluginEntryPointName).</param>
@@ -40,6 +41,7 @@ internal sealed class ReleaseVerifier
     public async Task<Report> VerifyAsync(Action<string>? progress = null, CancellationToken cancellationToken = default)
     {
         _problems.Clear();
+        _routes = new RouteCatalogCheck();
         var lockLocation = _locate(ReleaseFiles.LockFileName);
         if (await _reader.GetSizeAsync(lockLocation, cancellationToken) is not null)
         {
@@ -85,6 +87,10 @@ internal sealed class ReleaseVerifier
         }
 
         await new ContentChecks(_locate, _locate(_manifestName), _entryPointName, Problem, BuiltInContent.AssetSource).CheckAsync(manifest, _newest, cancellationToken);
+        foreach (var problem in _routes.Problems())
+        {
+            Problem(_locate(RouteCatalogCheck.BundleName), problem);
+        }
 
         return new Report(_problems.ToList(), manifest.Bundles!.Count, patches);
     }
@@ -156,6 +162,7 @@ internal sealed class ReleaseVerifier
         {
             _newest[bundle.DiskName!] = baseFile;
             CheckFile(location, digest, bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
+            await _routes.NoteAsync(bundle.DiskName!, baseFile);
             return 0;
         }
 
@@ -196,6 +203,7 @@ internal sealed class ReleaseVerifier
 
         _newest[bundle.DiskName!] = outcome.ResultPath!;
         CheckFile(location + " (patched)", FileDigest.Of(outcome.ResultPath!), bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
+        await _routes.NoteAsync(bundle.DiskName!, outcome.ResultPath!);
         return chain.Count;
     }
 
