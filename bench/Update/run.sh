@@ -3,7 +3,7 @@
 # files, and a delta update of the same content; with --in-place-ref REV, that delta update
 # staged against the same update by the benchmark as it was at REV (which updated in place).
 # See Program.cs.
-# Usage: bench/Update/run.sh [--bundles 8] [--bundle-mib 64] [--pairs 3] [--in-place-ref REV]
+# Usage: bench/Update/run.sh [--bundles 8] [--bundle-mib 64] [--pairs 3] [--in-place-ref REV] | [--entries 50000]
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 for tool in nginx curl openssl; do
