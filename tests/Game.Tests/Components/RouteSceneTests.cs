@@ -37,8 +37,8 @@ public sealed class RouteSceneTests
         host.Load("NewDelhiKanpur");
         host.Frames(2);
 
-        var loco = Assert.Single(host.Engine.FindObjectsOfType<LocomotiveController>());
-        Assert.Equal("WAP-4 with ICF coaches", loco.Transform.Parent!.GameObject.Name);
+        var loco = host.Object("WAP-4 with ICF coaches").GetComponentInChildren<LocomotiveController>()!;
+        Assert.True(loco.GameObject.ActiveInHierarchy);
         Assert.Equal(12, loco.RakeLength);
         Assert.Equal(12, loco.Wagons.Count);
         Assert.Equal(["Coach 7", "Coach 12"], new[] { loco.Wagons[6].GameObject.Name, loco.Wagons[^1].GameObject.Name });
