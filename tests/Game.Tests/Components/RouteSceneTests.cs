@@ -22,6 +22,26 @@ public sealed class RouteSceneTests
         var first = stations.Stations[0];
         Assert.InRange(loco.FrontDistance, first.PlatformStart, first.PlatformEnd);
         Assert.True(stations.Stations[^1].PlatformEnd < stations.Route!.Length - 50, $"the last platform ends at {stations.Stations[^1].PlatformEnd} of {stations.Route.Length} m");
+
+        // The chosen train runs the scene's twelve-coach rake, each vehicle with its class's figures.
+        Assert.Equal(12, loco.Wagons.Count);
+        Assert.Equal(RollingStock.Wdp4.MassTonnes + (12 * RollingStock.LhbCoach.MassTonnes), loco.Dynamics.MassTonnes, 1e-3);
+        Assert.All(loco.Wagons, w => Assert.Equal("LHB coach", w.ClassName));
+        Assert.True(loco.TrainLength < first.PlatformLength, $"{loco.TrainLength} m of train at a {first.PlatformLength} m platform");
+    }
+
+    [Fact]
+    public void With_no_train_chosen_the_routes_own_train_runs_with_the_routes_rake()
+    {
+        using var host = new GameHost();
+        host.Load("NewDelhiKanpur");
+        host.Frames(2);
+
+        var loco = host.Object("WAP-4 with ICF coaches").GetComponentInChildren<LocomotiveController>()!;
+        Assert.True(loco.GameObject.ActiveInHierarchy);
+        Assert.Equal(12, loco.RakeLength);
+        Assert.Equal(12, loco.Wagons.Count);
+        Assert.Equal(["Coach 7", "Coach 12"], new[] { loco.Wagons[6].GameObject.Name, loco.Wagons[^1].GameObject.Name });
     }
 }
 
