@@ -6,6 +6,7 @@ using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Ui;
+using Morvane.Routes;
 
 namespace Morvane.Driving;
 
@@ -57,8 +58,8 @@ public sealed partial class DriveSession
     /// <summary>Seconds of the timetable: since the route loaded.</summary>
     public double DriveTime => _box?.DriveTime ?? Engine.Time.GameTime - _startTime;
 
-    /// <summary>The saved key that keeps the best score of a route with a rake.</summary>
-    public static string BestScoreKey(string route, string rake) => $"Best score {route} / {rake}";
+    /// <summary>The saved key that keeps the best score of a route with a rake; the route card reads the route's best of any rake under <see cref="RoutePicker.BestScoreKeyPrefix"/> and the route's name.</summary>
+    public static string BestScoreKey(string route, string rake) => $"{RoutePicker.BestScoreKeyPrefix}{route}/{rake}";
 
     /// <summary>Ends the drive here, when the train stands at a station it stopped at.</summary>
     public void EndHere()

@@ -253,10 +253,12 @@ public sealed partial class DriveSession : Component
         CoinsEarned = score;
         lines.Add($"Coins earned: {CoinsEarned}");
         Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsEarned);
-        var bestKey = BestScoreKey(route, rake);
-        if (score > Engine.KeyValues.GetInt(bestKey))
+        foreach (var key in new[] { BestScoreKey(route, rake), Routes.RoutePicker.BestScoreKeyPrefix + route })
         {
-            Engine.KeyValues.SetInt(bestKey, score);
+            if (!Engine.KeyValues.HasKey(key) || score > Engine.KeyValues.GetInt(key))
+            {
+                Engine.KeyValues.SetInt(key, score);
+            }
         }
 
         Engine.KeyValues.Save();
