@@ -71,6 +71,9 @@ public sealed partial class QelRuntimeAPI
     public static QelRuntimeAPI Instance => _instance ?? throw new InvalidOperationException(
         "QEL Runtime Core: Failed to obtain runtime instance. Class was not initialised using the GetCreateRuntime method!");
 
+    /// <summary>The runtime object, or null before <see cref="GetCreateRuntime"/> created it.</summary>
+    public static QelRuntimeAPI? Current => _instance;
+
     public QelRuntimeParameters RuntimeParameters { get; private set; }
 
     /// <summary>Creates the runtime object on the first call; later calls answer it and ignore their parameters.</summary>

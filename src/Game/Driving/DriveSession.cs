@@ -178,6 +178,7 @@ public sealed partial class DriveSession : Component
             BrakeOff();
         }
 
+        Cab.CabControls.Read(input, _loco);
         if (input.IsKeyPressed(Key.C))
         {
             ChangeCamera();
@@ -190,7 +191,7 @@ public sealed partial class DriveSession : Component
 
         var pointerOnHorn = input.PointerHeld && HornButton.IsLive() && HornButton.GameObject.ActiveInHierarchy
             && HornButton.GameObject.GetComponent<UiImage>() is { } image && image.GetRect(Engine.Graphics).Contains(input.PointerPosition);
-        var held = input.GetButton("Horn") || pointerOnHorn;
+        var held = input.GetButton(VirtualButtons.Horn) || pointerOnHorn;
         if (held != _hornOn && _horn.IsLive())
         {
             if (held)

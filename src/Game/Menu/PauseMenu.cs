@@ -91,15 +91,15 @@ public sealed class PauseMenu : Component
     {
         var root = Engine.CreateObject(PanelName);
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
-        var dim = Child(root, "Pause shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var dim = UiRect.CreateChild(root, "Pause shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dim.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.55f);
 
-        var box = Child(dim, "Pause box", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-180, -150), new Vector2(180, 150));
+        var box = UiRect.CreateChild(dim, "Pause box", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-180, -150), new Vector2(180, 150));
         var boxImage = box.AddComponent<UiImage>();
         boxImage.Color = Color.ParseHex("#1C2630");
         boxImage.OutlineColor = Color.ParseHex("#5C7080");
         boxImage.OutlineWidth = 2;
-        var title = Child(box, "Pause title", Vector2.Zero, new Vector2(1, 0), new Vector2(20, 16), new Vector2(-20, 66));
+        var title = UiRect.CreateChild(box, "Pause title", Vector2.Zero, new Vector2(1, 0), new Vector2(20, 16), new Vector2(-20, 66));
         var titleText = title.AddComponent<UiText>();
         titleText.Text = "Paused";
         titleText.FontSize = 30;
@@ -121,28 +121,16 @@ public sealed class PauseMenu : Component
 
     private static void Button(GameObject parent, string name, float top, string colour, Action onClick)
     {
-        var obj = Child(parent, name, Vector2.Zero, new Vector2(1, 0), new Vector2(40, top), new Vector2(-40, top + 52));
+        var obj = UiRect.CreateChild(parent, name, Vector2.Zero, new Vector2(1, 0), new Vector2(40, top), new Vector2(-40, top + 52));
         var image = obj.AddComponent<UiImage>();
         image.Color = Color.ParseHex(colour);
         var button = obj.AddComponent<UiButton>();
         button.TargetGraphic = image;
         button.AddListener(onClick);
-        var label = Child(obj, name + " label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<UiText>();
+        var label = UiRect.CreateChild(obj, name + " label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<UiText>();
         label.Text = name;
         label.FontSize = 22;
         label.Alignment = TextAlignment.Center;
         label.RaycastTarget = false;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var obj = parent.Engine.CreateObject(name);
-        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.OffsetMin = offsetMin;
-        rect.OffsetMax = offsetMax;
-        return obj;
     }
 }
