@@ -99,9 +99,8 @@ public sealed partial class DriveSession
 
     private void OperationControls(IInputSource input)
     {
-        _acted = input.IsKeyPressed(Key.V) || input.IsKeyPressed(Key.W) || input.IsKeyPressed(Key.Up) || input.IsKeyPressed(Key.S)
-            || input.IsKeyPressed(Key.Down) || input.IsKeyPressed(Key.D) || input.IsKeyPressed(Key.Right) || input.IsKeyPressed(Key.A)
-            || input.IsKeyPressed(Key.Left) || _hornOn;
+        // The notch keys and buttons count as the driver's answer too (they set it themselves).
+        _acted |= input.IsKeyPressed(Key.V) || _hornOn;
         if (input.IsKeyPressed(Key.E))
         {
             EndHere();
@@ -146,6 +145,7 @@ public sealed partial class DriveSession
         }
 
         _protection.Step(Engine.Time.DeltaTime, speed, Supervised(referee.LimitInForce?.Kmh, front), _acted);
+        _acted = false;
         for (; _spadsSeen < _protection.PassedAtRed.Count; _spadsSeen++)
         {
             var name = _box?.PlacementOf(_protection.PassedAtRed[_spadsSeen]).Name ?? "?";

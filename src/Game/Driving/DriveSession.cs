@@ -74,19 +74,29 @@ public sealed partial class DriveSession : Component
 
     public void PowerUp()
     {
+        _acted = true;
         _loco?.SetBrake(0);
         _loco?.ThrottleUp();
     }
 
-    public void PowerDown() => _loco?.ThrottleDown();
+    public void PowerDown()
+    {
+        _acted = true;
+        _loco?.ThrottleDown();
+    }
 
     public void BrakeOn()
     {
+        _acted = true;
         _loco?.SetThrottle(0);
         _loco?.BrakeUp();
     }
 
-    public void BrakeOff() => _loco?.BrakeDown();
+    public void BrakeOff()
+    {
+        _acted = true;
+        _loco?.BrakeDown();
+    }
 
     public void ChangeCamera() => Cameras?.toggleCam();
 
