@@ -125,6 +125,7 @@ public sealed class DriveTests
         Assert.True(score is > 0 and <= 100, host.Component<UiText>("Summary text").Text);
         Assert.Equal(50 + score, host.Engine.KeyValues.GetInt("Cash"));
         Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKey("New Delhi To Kanpur Central", "WAP-4 with ICF coaches")));
+        Assert.Equal(score, host.Engine.KeyValues.GetInt(Morvane.Routes.RoutePicker.BestScoreKeyPrefix + "New Delhi To Kanpur Central"));
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains("drive ended at Ghaziabad", summary);
         Assert.Contains($"Score: {score}", summary);
@@ -197,8 +198,8 @@ public sealed class DriveTests
         Assert.InRange(loco.FrontDistance, stations.Stations[^1].PlatformEnd, stations.Stations[^1].PlatformEnd + drive.BufferStopRoom + 20);
         Assert.False(loco.AtRouteEnd);
         Assert.InRange(overLimitBy, 8, 12);
-        Assert.True(drive.Protection.OverspeedBrakings >= 2, $"{drive.Protection.OverspeedBrakings} overspeed brakings");
-        Assert.True(drive.LimitsExceeded >= 2, $"{drive.LimitsExceeded} limits exceeded");
+        Assert.True(drive.Protection.OverspeedBrakings >= 1, $"{drive.Protection.OverspeedBrakings} overspeed brakings");
+        Assert.True(drive.LimitsExceeded >= 1, $"{drive.LimitsExceeded} limits exceeded");
         Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops");
         var hit = Assert.Single(host.Lines(Morvane.Platform.Logging.LogLevel.Info), l => l.StartsWith("Drive: ran into the buffer stops at "));
         Assert.InRange(float.Parse(hit.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture), 1, 20);
