@@ -23,21 +23,23 @@ public sealed class DriveWindowTests : IDisposable
         // Shaded faces, textured ground and ballast, fog and sky give thousands of colours; flat boxes gave eight.
         Assert.True(image.DistinctColours() > 2000, $"only {image.DistinctColours()} colours");
 
-        // The chase view frames the WAP-4 in the middle of the window: its maroon body must fill part of it.
+        // The chase view rides behind and above the train down the middle of the line: the
+        // roofs fill the middle of the picture below the horizon, crossed by the WAP-4's maroon
+        // end band, with nothing of the platform or the lineside in front of them.
+        var roof = 0;
         var maroon = 0;
-        for (var y = 250; y < 500; y++)
+        for (var y = 300; y < 600; y++)
         {
-            for (var x = 400; x < 1000; x++)
+            for (var x = 500; x < 780; x++)
             {
                 var (r, g, b, _) = image[x, y];
-                if (r > 60 && r > g + 35 && r > b + 35)
-                {
-                    maroon++;
-                }
+                roof += Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12 && r is > 70 and < 200 ? 1 : 0;
+                maroon += r > 60 && r > g + 35 && r > b + 35 ? 1 : 0;
             }
         }
 
-        Assert.True(maroon > 5000, $"only {maroon} pixels of the locomotive's livery in the middle of the picture");
+        Assert.True(roof > 15000, $"only {roof} pixels of the train's roofs in the middle of the picture");
+        Assert.True(maroon > 500, $"only {maroon} pixels of the locomotive's livery in the middle of the picture");
 
         // A sky gradient: lighter toward the horizon than at the top.
         Assert.True(Brightness(image[640, 200]) > Brightness(image[640, 2]), "the sky has no gradient");

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Morvane.Driving;
+using Morvane.Game.Tests.Support;
+using Morvane.Platform.Input;
+using Morvane.Platform.Railway;
+using Morvane.Platform.Rendering;
+
+namespace Morvane.Game.Tests.Components;
+
+public sealed class CameraTests
+{
+    [Fact]
+    public void The_chase_view_starts_behind_and_above_the_train_over_the_middle_of_the_line()
+    {
+        using var host = new GameHost();
+        host.Load("NewDelhiKanpur");
+        host.Frames(3);
+        var loco = Assert.Single(host.Engine.FindObjectsOfType<LocomotiveController>());
+        var eye = host.Object("Chase camera").Transform.Position;
+        var forward = loco.Transform.Forward;
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var fromLoco = eye - loco.Transform.Position;
+
+        Assert.True(Vector3.Dot(fromLoco, forward) < -(loco.Length / 2), $"the chase view is {Vector3.Dot(fromLoco, forward):0.0} m along the locomotive");
+        Assert.InRange(fromLoco.Y, 6f, 15f);
+        Assert.InRange(Vector3.Dot(fromLoco, right), -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void Zooming_keeps_the_field_of_view_within_its_limits_however_far_the_wheel_turns()
+    {
+        using var host = new GameHost();
+        host.Load("NewDelhiKanpur");
+        host.Frames(3);
+        var camera = host.Component<Camera>("Chase camera");
+        var zoom = host.Component<PinchZoom>("Chase camera");
+
+        foreach (var (spread, limit) in new[] { (40f, zoom.MinFieldOfView), (-40f, zoom.MaxFieldOfView) })
+        {
+            // Two fingers about the middle of the window, spreading (zoom in) or closing (zoom out), as the wheel makes them.
+            host.Input.ExtraTouches =
+            [
+                new Touch(1, new Vector2(540, 360), TouchPhase.Moved, new Vector2(-spread, 0)),
+                new Touch(2, new Vector2(740, 360), TouchPhase.Moved, new Vector2(spread, 0)),
+            ];
+            host.Frames(50);
+            Assert.Equal(limit, camera.FieldOfView);
+        }
+    }
+
+    [Fact]
+    public void The_cab_view_has_its_cab_around_it_and_the_other_views_do_not()
+    {
+        using var host = new GameHost();
+        host.Load("NewDelhiKanpur");
+        host.Frames(3);
+        var cab = host.Component<FollowTrain>("Cab camera");
+        Assert.NotNull(cab.CabInterior);
+        Assert.False(cab.CabInterior.ActiveInHierarchy);
+        Assert.Null(host.Component<FollowTrain>("Chase camera").CabInterior);
+
+        host.Input.PressKey(Key.C);
+        host.Frames();
+        host.Input.ReleaseKey(Key.C);
+
+        Assert.True(cab.CabInterior.ActiveInHierarchy);
+        Assert.Contains(cab.CabInterior.GetComponentsInChildren<Morvane.Platform.Ui.UiImage>(), i => i.GameObject.Name == "Cab desk");
+    }
+}
