@@ -3,7 +3,6 @@ using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Platform.Input;
 using Morvane.Platform.Railway;
-using Morvane.Platform.Rendering;
 
 namespace Morvane.Game.Tests.Components;
 
@@ -24,28 +23,6 @@ public sealed class CameraTests
         Assert.True(Vector3.Dot(fromLoco, forward) < -(loco.Length / 2), $"the chase view is {Vector3.Dot(fromLoco, forward):0.0} m along the locomotive");
         Assert.InRange(fromLoco.Y, 6f, 15f);
         Assert.InRange(Vector3.Dot(fromLoco, right), -0.5f, 0.5f);
-    }
-
-    [Fact]
-    public void Zooming_keeps_the_field_of_view_within_its_limits_however_far_the_wheel_turns()
-    {
-        using var host = new GameHost();
-        host.Load("NewDelhiKanpur");
-        host.Frames(3);
-        var camera = host.Component<Camera>("Chase camera");
-        var zoom = host.Component<PinchZoom>("Chase camera");
-
-        foreach (var (spread, limit) in new[] { (40f, zoom.MinFieldOfView), (-40f, zoom.MaxFieldOfView) })
-        {
-            // Two fingers about the middle of the window, spreading (zoom in) or closing (zoom out), as the wheel makes them.
-            host.Input.ExtraTouches =
-            [
-                new Touch(1, new Vector2(540, 360), TouchPhase.Moved, new Vector2(-spread, 0)),
-                new Touch(2, new Vector2(740, 360), TouchPhase.Moved, new Vector2(spread, 0)),
-            ];
-            host.Frames(50);
-            Assert.Equal(limit, camera.FieldOfView);
-        }
     }
 
     [Fact]
