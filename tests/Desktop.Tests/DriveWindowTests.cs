@@ -45,7 +45,55 @@ public sealed class DriveWindowTests : IDisposable
         Assert.True(Brightness(image[640, 200]) > Brightness(image[640, 2]), "the sky has no gradient");
     }
 
+    [Fact]
+    public void A_played_drive_shows_the_chase_view_the_pause_menu_and_the_cab_each_in_its_place()
+    {
+        GameProcess.RequireVirtualDisplay();
+        var script = Path.Combine(_home, "views.txt");
+        File.WriteAllText(script, """
+            timeout 1800
+            wait-object Notches
+            wait-frames 20
+            screenshot chase.png
+            press Escape
+            wait-frames 5
+            screenshot pause.png
+            press Escape
+            press C
+            wait-frames 10
+            screenshot cab.png
+            quit
+            """);
+
+        var run = GameProcess.Run(true, TimeSpan.FromSeconds(120), "--scene", "NewDelhiKanpur", "--home", _home, "--input-script", script);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var chase = PngImage.Read(Path.Combine(_home, "chase.png"));
+        var pause = PngImage.Read(Path.Combine(_home, "pause.png"));
+        var cab = PngImage.Read(Path.Combine(_home, "cab.png"));
+
+        // The chase view: sky above the horizon, the train's roofs down the middle below it.
+        Assert.True(IsSky(chase[640, 150]), $"chase sky {chase[640, 150]}");
+        Assert.True(IsGrey(chase[640, 420]), $"chase roof {chase[640, 420]}");
+
+        // The pause menu: its box in the middle with the green Resume button, the route dimmed around it.
+        Assert.Equal((0x2F, 0x8F, 0x4E), Rgb(pause[640, 320]));
+        Assert.True(Brightness(pause[640, 150]) < Brightness(chase[640, 150]) * 0.6, $"not dimmed: {pause[640, 150]} against {chase[640, 150]}");
+
+        // The cab: its pillars at the sides and its desk along the bottom, the line through the windscreen.
+        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[20, 360]));
+        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[1260, 400]));
+        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[300, 580]));
+        Assert.True(IsSky(cab[900, 200]), $"cab windscreen {cab[900, 200]}");
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
     private static int Brightness((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B;
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+
+    private static bool IsSky((byte R, byte G, byte B, byte A) p) => p.B > 150 && p.B > p.R + 30;
+
+    private static bool IsGrey((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - p.G) < 14 && Math.Abs(p.G - p.B) < 14 && p.R is > 60 and < 210;
 }
