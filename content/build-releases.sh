@@ -1,9 +1,15 @@
 #!/usr/bin/env bash
-# Builds the three releases of the game's content, signed, releases 2 and 3 as deltas,, laid out for a web server.
-# Usage: content/build-releases.sh [OUT]   (OUT defaults to build/content, which git ignores)
+# Builds the three releases of the game's content, signed, releases 2 and 3 as deltas, laid out
+# for a web server; or the releases of a content source of one's own laid out like content/source.
+# Usage: content/build-releases.sh [OUT [SOURCE]]   (OUT defaults to build/content, which git ignores;
+#        SOURCE to content/source)
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 out="${1:-$root/build/content}"
+source_args=()
+if [ $# -ge 2 ]; then
+    source_args=(--source "$(cd "$2" && pwd)")
+fi
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
@@ -21,4 +27,4 @@ fi
 
 dotnet build "$root/content/Builder/ContentBuilder.csproj" -c Release -nologo -clp:ErrorsOnly
 cd "$root"
-exec dotnet "$root/content/Builder/bin/Release/net10.0/morvane-content-builder.dll" --out "$out" "${allow[@]}"
+exec dotnet "$root/content/Builder/bin/Release/net10.0/morvane-content-builder.dll" --out "$out" "${source_args[@]}" "${allow[@]}"

@@ -17,9 +17,9 @@ public static class Program
 
     public static int Main()
     {
-        var stop = false;
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
         Console.WriteLine($"processor: {Processor()}; fixed step {TrainTrial.Step * 1000:0} ms");
         Console.WriteLine("| train | figure | model | real | ratio | within ±20 % |");
@@ -30,7 +30,7 @@ public static class Program
         var trains = RealFigures.Trains;
         for (var i = 0; i < trains.Count; i++)
         {
-            if (stop)
+            if (stop.IsCancellationRequested)
             {
                 Console.WriteLine($"Stopped by a signal: {trains.Count - i} of {trains.Count} trains left unmeasured.");
                 return 130;

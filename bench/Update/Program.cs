@@ -4,7 +4,10 @@
 // `openssl dgst -sha1 FILE`, for every bundle. The two sides run in turn, several pairs, and the
 // ratio is printed per pair. Each update runs in a child process of its own (a new device), which
 // reports its peak resident memory. Then a delta update of the same content with 1 % of every
-// bundle changed, against the full update of that new content: bytes nginx sent and time.
+// bundle changed, against the full update of that new content: bytes nginx sent and time. With
+// --in-place DLL (an update-bench.dll built from a revision that updated in place; run.sh
+// --in-place-ref REV builds one), that delta update staged against the same update in place, in
+// turn: time and the content folder's peak size on disk, sampled while each runs.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -31,6 +34,10 @@ if (args.Length > 0 && args[0] == "--update")
 var bundles = ArgValue(args, "--bundles", 8);
 var bundleMib = ArgValue(args, "--bundle-mib", 64);
 var pairs = ArgValue(args, "--pairs", 3);
+var inPlaceIndex = Array.IndexOf(args, "--in-place");
+var inPlaceDll = inPlaceIndex >= 0 && inPlaceIndex + 1 < args.Length ? Path.GetFullPath(args[inPlaceIndex + 1]) : null;
+Console.WriteLine("processor: " + (File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown")
+    + ", load " + File.ReadAllText("/proc/loadavg").Trim());
 await using var server = NginxServer.Create("morvane-update-bench-");
 var work = server.Folder;
 using var rsa = RSA.Create(2048);
@@ -79,21 +86,57 @@ for (var i = 0; i < pairs; i++)
         $"  pair {i + 1}: delta {deltaTime:0.000} s, {deltaSent:N0} B sent, peak {deltaPeak / 1048576.0:0} MiB | whole {fullTime:0.000} s, {fullSent:N0} B sent, peak {fullPeak / 1048576.0:0} MiB | time {deltaTime / fullTime:0.00}, bytes {(double)deltaSent / fullSent:0.000}"));
 }
 
+if (inPlaceDll is not null)
+{
+    var installed = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
+    var changedBytes = baseManifest.Bundles!.Sum(b => b.Size);
+    Console.WriteLine();
+    Console.WriteLine($"the delta update, staged (this build) vs in place ({inPlaceDll}), in turn; installed release {installed:N0} B, changed bundles {changedBytes:N0} B");
+    var timeRatios = new List<double>();
+    for (var i = 0; i < pairs; i++)
+    {
+        var stagedHome = Device(work, full, baseManifest, names);
+        var (stagedTime, _, stagedDisk) = RunUpdateMeasuringDisk(work, address + "/delta", keyFile, stagedHome, dll: null);
+        var inPlaceHome = Device(work, full, baseManifest, names);
+        var (inPlaceTime, _, inPlaceDisk) = RunUpdateMeasuringDisk(work, address + "/delta", keyFile, inPlaceHome, inPlaceDll);
+        timeRatios.Add(stagedTime / inPlaceTime);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  pair {i + 1}: staged {stagedTime:0.000} s, peak disk {stagedDisk / 1048576.0:0} MiB | in place {inPlaceTime:0.000} s, peak disk {inPlaceDisk / 1048576.0:0} MiB | time {stagedTime / inPlaceTime:0.00}, staged disk over installed + changed {(double)stagedDisk / (installed + changedBytes):0.000}"));
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median time ratio {timeRatios.Order().ElementAt(timeRatios.Count / 2):0.00} (goal <= 1.05)"));
+}
+
 return 0;
 
 // One update on a device of its own, in a child process; answers its time and peak memory.
 static (double Seconds, long PeakBytes) RunUpdate(string work, string address, string keyFile, string? home)
 {
+    var (seconds, peak, _) = RunUpdateMeasuringDisk(work, address, keyFile, home, dll: null);
+    return (seconds, peak);
+}
+
+// The same, by the given build of this benchmark (this one when null), sampling the size of the
+// device's content folder on disk every few milliseconds: answers its peak too.
+static (double Seconds, long PeakBytes, long PeakDiskBytes) RunUpdateMeasuringDisk(string work, string address, string keyFile, string? home, string? dll)
+{
     home ??= Directory.CreateDirectory(Path.Combine(work, "device-" + Guid.NewGuid().ToString("N"))).FullName;
     var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-    foreach (var a in new[] { typeof(QelRuntimeAPI).Assembly.Location.Replace("Vrt.Halvesta.dll", "update-bench.dll", StringComparison.Ordinal), "--update", address, keyFile, home })
+    foreach (var a in new[] { dll ?? typeof(QelRuntimeAPI).Assembly.Location.Replace("Vrt.Halvesta.dll", "update-bench.dll", StringComparison.Ordinal), "--update", address, keyFile, home })
     {
         start.ArgumentList.Add(a);
     }
 
     using var child = Process.Start(start)!;
-    var output = child.StandardOutput.ReadToEnd();
-    child.WaitForExit();
+    var reading = child.StandardOutput.ReadToEndAsync();
+    var content = Path.Combine(home, "content");
+    long peakDisk = 0;
+    while (!child.WaitForExit(5))
+    {
+        peakDisk = Math.Max(peakDisk, DiskBytes(content));
+    }
+
+    var output = reading.GetAwaiter().GetResult();
     if (Directory.Exists(home))
     {
         Directory.Delete(home, recursive: true);
@@ -106,7 +149,33 @@ static (double Seconds, long PeakBytes) RunUpdate(string work, string address, s
     }
 
     var parts = line.Split(' ');
-    return (double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+    return (double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), peakDisk);
+}
+
+// Bytes of every file under a folder; files that vanish while they are counted count as nothing.
+static long DiskBytes(string folder)
+{
+    long total = 0;
+    try
+    {
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            try
+            {
+                total += file.Length;
+            }
+            catch (IOException)
+            {
+                // Renamed or deleted meanwhile.
+            }
+        }
+    }
+    catch (IOException)
+    {
+        // The folder itself changed meanwhile; the next sample counts it.
+    }
+
+    return total;
 }
 
 // The child: a headless engine on the real clock, the runtime, one update, then its figures.

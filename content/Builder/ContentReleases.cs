@@ -16,12 +16,25 @@ public static class ContentReleases
 {
     public const string ManifestName = "bundles.json";
 
-    public static async Task<ReleaseLayout> BuildAsync(string repositoryRoot, string outputFolder, bool allowKeyInRepo, TextWriter log)
+    /// <param name="sources">A content source laid out like content/source (release-1, release-2, …); the game's own when null.</param>
+    public static async Task<ReleaseLayout> BuildAsync(string repositoryRoot, string outputFolder, bool allowKeyInRepo, TextWriter log, string? sources = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(repositoryRoot);
         ArgumentException.ThrowIfNullOrEmpty(outputFolder);
         ArgumentNullException.ThrowIfNull(log);
-        var layout = new ReleaseLayout(Path.GetFullPath(outputFolder));
+        sources = Path.GetFullPath(sources ?? Path.Combine(repositoryRoot, "content", "source"));
+        var releases = 0;
+        while (Directory.Exists(Path.Combine(sources, "release-" + (releases + 1))))
+        {
+            releases++;
+        }
+
+        if (releases == 0)
+        {
+            throw new ContentBuildException($"{sources}: no release-1 folder; a content source holds release-1, release-2, … folders.");
+        }
+
+        var layout = new ReleaseLayout(Path.GetFullPath(outputFolder), releases);
         Directory.CreateDirectory(layout.Root);
         foreach (var folder in layout.Outputs)
         {
@@ -39,9 +52,8 @@ public static class ContentReleases
             await RunToolAsync(allowKeyInRepo ? [.. keygen, "--allow-in-repo"] : keygen);
         }
 
-        var sources = Path.Combine(repositoryRoot, "content", "source");
         var builtInRoute = Path.Combine(repositoryRoot, "content", "builtin", "scenes", "NewDelhiKanpur.scene.json");
-        for (var release = 1; release <= ReleaseLayout.Releases; release++)
+        for (var release = 1; release <= layout.Releases; release++)
         {
             await log.WriteLineAsync($"Release {release}: staging the source.");
             SourceStager.Stage(sources, release, builtInRoute, layout.Stage(release));
@@ -68,7 +80,7 @@ public static class ContentReleases
     {
         ArgumentNullException.ThrowIfNull(layout);
         var text = new StringBuilder();
-        for (var release = 1; release <= ReleaseLayout.Releases; release++)
+        for (var release = 1; release <= layout.Releases; release++)
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"Release {release}: {layout.Published(release)}");
             foreach (var file in Directory.GetFiles(layout.Published(release), ReleaseLayout.Platforms[0] + "_*").Order(StringComparer.Ordinal))
@@ -78,7 +90,7 @@ public static class ContentReleases
         }
 
         text.AppendLine(CultureInfo.InvariantCulture, $"Public key: {layout.PublicKey}");
-        text.Append(CultureInfo.InvariantCulture, $"Game settings for a web server on 127.0.0.1:8080 serving {layout.Site(1)} (or release-2, release-3): {layout.Settings}");
+        text.Append(CultureInfo.InvariantCulture, $"Game settings for a web server on 127.0.0.1:8080 serving {layout.Site(1)} (or a later release): {layout.Settings}");
         return text.ToString();
     }
 

@@ -2,11 +2,12 @@ namespace Morvane.Content.Builder;
 
 /// <summary>
 /// Where one content build puts things under its output folder: the key pair, and per release
-/// (1 to 3) the staged source, the release folder and the web folder to serve.
+/// (1 to <see cref="Releases"/>) the staged source, the release folder and the web folder to serve.
 /// </summary>
-public sealed record ReleaseLayout(string Root)
+public sealed record ReleaseLayout(string Root, int Releases = ReleaseLayout.GameReleases)
 {
-    public const int Releases = 3;
+    /// <summary>The releases of the game's own content source.</summary>
+    public const int GameReleases = 3;
 
     /// <summary>The platform names devices ask with; the web folders hold each one's files.</summary>
     public static readonly IReadOnlyList<string> Platforms = ["LinuxPlayer", "WindowsPlayer", "OSXPlayer"];

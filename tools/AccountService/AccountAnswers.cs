@@ -22,4 +22,6 @@ public static class AccountAnswers
     public static string PasswordTooLong(int maximum) => $"The password is longer than {maximum} characters.";
 
     public static string Locked(long seconds) => $"Too many failed logins for this name. Try again in {seconds} s.";
+
+    public static string ClientThrottled(long seconds) => $"Too many failed logins from this address. Try again in {seconds} s.";
 }

@@ -116,7 +116,7 @@ public static class AccountServiceHost
 
         if (form.TryGetValue("loginUsername", out var name))
         {
-            return Text(await accounts.LoginAsync(name.ToString(), form["loginPassword"].ToString(), cancellationToken));
+            return Text(await accounts.LoginAsync(name.ToString(), form["loginPassword"].ToString(), Accounts.ClientKey(request.HttpContext.Connection.RemoteIpAddress), cancellationToken));
         }
 
         return Results.Text(AccountAnswers.UnknownRequest, statusCode: StatusCodes.Status400BadRequest);

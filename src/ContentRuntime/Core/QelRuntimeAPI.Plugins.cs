@@ -17,6 +17,9 @@ namespace Vrt.Halvesta.Core;
 
 public sealed partial class QelRuntimeAPI
 {
+    /// <summary>The plugins without which the game cannot run: each must come out of a plugin bundle's entry point.</summary>
+    public static readonly IReadOnlyList<Type> CorePluginTypes = [typeof(LevelDataLoader), typeof(NimbraBundleAccessors)];
+
     /// <summary>
     /// Opens every plugin bundle of the local manifest, registers the plugin on each bundle's
     /// entry-point object, releases the bundle (the plugin object stays), then checks the core
@@ -167,7 +170,7 @@ public sealed partial class QelRuntimeAPI
             QelUi.SetDownloadingSpeedText(string.Empty);
         }
 
-        if (_nimbraPluginsCache.ContainsKey(typeof(LevelDataLoader)) && _nimbraPluginsCache.ContainsKey(typeof(NimbraBundleAccessors)))
+        if (CorePluginTypes.All(_nimbraPluginsCache.ContainsKey))
         {
             foreach (var entry in _nimbraPluginsCache.Values.ToArray())
             {

@@ -38,9 +38,11 @@ public static partial class ExtensionMethods
     /// <summary>
     /// Copies <paramref name="source"/> from its position to its end into <paramref name="destination"/>,
     /// reporting (bytes of this step, bytes so far, bytes per second) after every write.
-    /// Neither stream is flushed or closed; a read or write error ends the copy with that error.
+    /// Neither stream is closed, nor flushed unless <paramref name="flushInterval"/> is given: then
+    /// the destination is flushed after a write once that long has passed since the last flush.
+    /// A read or write error ends the copy with that error.
     /// </summary>
-    public static async Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize)
+    public static async Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize, TimeSpan? flushInterval = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
@@ -51,6 +53,7 @@ public static partial class ExtensionMethods
         long accumulator = 0;
         var samples = new Queue<long>(SpeedSampleCount + 1);
         var started = clock.GetTimestamp();
+        var lastFlush = started;
 
         while (true)
         {
@@ -62,6 +65,11 @@ public static partial class ExtensionMethods
 
             await destination.WriteAsync(buffer.AsMemory(0, read));
             total += read;
+            if (flushInterval is { } interval && clock.GetElapsedTime(lastFlush) >= interval)
+            {
+                await destination.FlushAsync();
+                lastFlush = clock.GetTimestamp();
+            }
 
             // Each sample is the average speed since the copy began; the moving average of the
             // last five of them smooths the figure without hiding a real slowdown for long.

@@ -48,14 +48,8 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Pixels the two made-up fingers of a wheel gesture move per notch of the wheel.</summary>
     private const float WheelPinchPixels = 12f;
 
-    /// <summary>Named virtual buttons and the keys that hold them.</summary>
-    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal)
-    {
-        ["Horn"] = [Key.H, Key.Space],
-        ["Accelerate"] = [Key.W, Key.Up],
-        ["Brake"] = [Key.S, Key.Down],
-        ["F"] = [Key.F],
-    };
+    /// <summary>The game's virtual buttons and the keys that hold them.</summary>
+    private readonly IReadOnlyDictionary<string, Key[]> _buttons = VirtualButtons.Keys;
 
     private readonly HashSet<KeyboardKey> _queued = new();
 
@@ -76,8 +70,6 @@ public sealed class RaylibInput : IInputSource
         get => Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty;
         set => Raylib_cs.Raylib.SetClipboardText(value ?? string.Empty);
     }
-
-    public void MapButton(string name, params Key[] keys) => _buttons[name] = keys;
 
     public void Poll(IGraphicsDevice device)
     {

@@ -38,14 +38,14 @@ public sealed class RouteCatalog
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, s_options);
 
     /// <summary>The fault of a card whose scene no bundle holds, as one line; null when its bundle has the scene.</summary>
-    /// <param name="scenesOf">The scene paths of an installed bundle, or null when no such bundle is installed.</param>
+    /// <param name="scenesOf">The scene paths of a bundle of the content, or null when the content has no such bundle.</param>
     public static string? Fault(RouteCard card, Func<string, IReadOnlyCollection<string>?> scenesOf)
     {
         ArgumentNullException.ThrowIfNull(card);
         ArgumentNullException.ThrowIfNull(scenesOf);
         if (scenesOf(card.Bundle) is not { } scenes)
         {
-            return $"Route {card.Name}: the catalog names the scene {card.Scene} in the bundle {card.Bundle}, which is not installed.";
+            return $"Route {card.Name}: the catalog names the scene {card.Scene} in the bundle {card.Bundle}, which the content does not have.";
         }
 
         return scenes.Contains(card.Scene) ? null : $"Route {card.Name}: the catalog names the scene {card.Scene}, which the bundle {card.Bundle} does not hold.";

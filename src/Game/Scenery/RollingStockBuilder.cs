@@ -3,6 +3,7 @@ using Morvane.Platform.Assets;
 using Morvane.Platform.Railway;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
+using Morvane.Sounds;
 
 namespace Morvane.Scenery;
 
@@ -12,7 +13,8 @@ namespace Morvane.Scenery;
 /// frames, and the wheelsets as children of two <see cref="WheelSet"/> objects so they turn with
 /// the distance run. The object's origin is at rail height in the middle; the front faces -Z.
 /// A locomotive or wagon controller on the same object takes the class's published figures
-/// (<see cref="RollingStock"/>), in place of any the scene gives it.
+/// (<see cref="RollingStock"/>), in place of any the scene gives it, and a locomotive its
+/// <see cref="LocomotiveSounds"/>.
 /// </summary>
 public sealed class RollingStockBuilder : Component
 {
@@ -42,6 +44,10 @@ public sealed class RollingStockBuilder : Component
         if (LocomotiveOf(Kind) is { } engine && GameObject.GetComponent<LocomotiveController>() is { } loco)
         {
             loco.Use(engine);
+            if (GameObject.GetComponent<LocomotiveSounds>() is null)
+            {
+                GameObject.AddComponent<LocomotiveSounds>();
+            }
         }
 
         if (CoachOf(Kind) is { } coach && GameObject.GetComponent<WagonController>() is { } wagon)

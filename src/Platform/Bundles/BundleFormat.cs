@@ -12,7 +12,17 @@ public static class BundleFormat
     /// <summary>The first eight bytes of every bundle.</summary>
     public static ReadOnlySpan<byte> Magic => "MRVBNDL\u001A"u8;
 
+    /// <summary>The first format: plain entries, dependencies by name only.</summary>
     public const ushort Version = 1;
+
+    /// <summary>Entries optionally compressed, each with its decompressed length and hash; dependencies with the content hash they were built against.</summary>
+    public const ushort Version2 = 2;
+
+    /// <summary>SHA-256, of an entry's bytes and of a bundle's content.</summary>
+    public const int HashBytes = 32;
+
+    /// <summary>Deflate cannot expand beyond about 1032 to 1, so an entry claiming more is refused before anything is allocated for it.</summary>
+    public const long MaxDeflateRatio = 1032;
 
     /// <summary>Magic, version, flags, dependency count, entry count, table length, data offset.</summary>
     public const int HeaderLength = 32;
@@ -34,6 +44,30 @@ public static class BundleFormat
 
     internal const int DependencyFixedBytes = 2;
 
+    /// <summary>Version 2 adds the compression, the decompressed length and the hash.</summary>
+    internal const int EntryFixedBytesV2 = EntryFixedBytes + 1 + 8 + HashBytes;
+
+    internal const int DependencyFixedBytesV2 = DependencyFixedBytes + HashBytes;
+
+    /// <summary>
+    /// A bundle's content hash, the one a bundle that depends on it names: SHA-256 of its header
+    /// and table. In format version 2 the table holds every entry's hash, which is checked when
+    /// the entry is read, so the table's hash stands for all of the content; a version 1 table
+    /// holds only names, offsets and lengths.
+    /// </summary>
+    public static byte[] ContentHashOf(string bundlePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundlePath);
+        using var file = File.OpenHandle(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        var header = new byte[HeaderLength];
+        BundleTable.ReadExactly(file, header, 0, Path.GetFileName(bundlePath));
+        var tableLength = BundleTable.ParseHeader(header, RandomAccess.GetLength(file), Path.GetFileName(bundlePath), out _, out _, out _);
+        var headerAndTable = new byte[HeaderLength + tableLength];
+        header.CopyTo(headerAndTable, 0);
+        BundleTable.ReadExactly(file, headerAndTable.AsSpan(HeaderLength), HeaderLength, Path.GetFileName(bundlePath));
+        return System.Security.Cryptography.SHA256.HashData(headerAndTable);
+    }
+
     /// <summary>Names are UTF-8 without a byte-order mark; malformed bytes are refused, not replaced.</summary>
     internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -42,6 +76,23 @@ public static class BundleFormat
     {
         var byKind = kindA.CompareTo(kindB);
         return byKind != 0 ? byKind : string.CompareOrdinal(nameA, nameB);
+    }
+
+    /// <summary>The entries of a bundle file, read from its header and table with the same checks as opening it; for tools that look into bundles without an engine.</summary>
+    public static async Task<IReadOnlyList<BundleEntry>> ReadEntriesAsync(string path)
+    {
+        using var file = File.OpenHandle(path);
+        return (await BundleTable.ReadAsync(file, path, static _ => { })).Entries;
+    }
+
+    /// <summary>The bytes of one entry of a bundle file, as <see cref="ReadEntriesAsync"/> listed it.</summary>
+    public static async Task<byte[]> ReadEntryAsync(string path, BundleEntry entry)
+    {
+        using var file = File.OpenHandle(path);
+        var table = await BundleTable.ReadAsync(file, path, static _ => { });
+        var bytes = new byte[entry.Length];
+        await BundleTable.ReadExactlyAsync(file, bytes, table.DataOffset + entry.Offset, path);
+        return bytes;
     }
 
     internal static bool IsValidName(string name)

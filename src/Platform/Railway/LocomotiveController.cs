@@ -91,6 +91,7 @@ public sealed class LocomotiveController : Component
 
     public double LocomotiveBrake => _dynamics.Brakes.Independent;
 
+    /// <summary>True while wheels slip under power or slide under braking.</summary>
     public bool Slipping => _dynamics.Slipping || _dynamics.Sliding;
 
     public bool Sanding => _dynamics.Sanding;

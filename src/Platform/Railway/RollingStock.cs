@@ -20,7 +20,7 @@ public static class RollingStock
         StartingEffortKn = 300,
         MaxSpeedKmh = 140,
         BrakeForceKn = 75,
-        AdhesionGain = 1.1,
+        AdhesionGain = 1.15,
     };
 
     /// <summary>Diesel-electric passenger locomotive (4,000 hp class), four of its six axles driven; dynamic brake.</summary>
@@ -40,7 +40,7 @@ public static class RollingStock
         ElectricBrakeKn = 180,
         ElectricBrakePowerKw = 2400,
         ElectricBrakeFadeKmh = 15,
-        AdhesionGain = 1.25,
+        AdhesionGain = 1.4,
     };
 
     /// <summary>Three-phase electric passenger locomotive (6,000 hp class), the heavy one for the ghat; regenerative brake.</summary>

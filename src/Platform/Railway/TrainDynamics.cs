@@ -161,7 +161,7 @@ public sealed class TrainDynamics
 
     public void SetSanding(bool on) => Sanding = on;
 
-    /// <summary>Stops the train where it is with the brake released (the end of the route, a new start).</summary>
+    /// <summary>Stops the train where it is (the end of the route, a new start); the brakes stay as they are.</summary>
     public void Halt()
     {
         Speed = 0;

@@ -43,16 +43,6 @@ public sealed class UiButton : Component, IPointerHandler
         _listeners.Add(handler);
     }
 
-    /// <summary>Removes the last added occurrence of the handler; stored calls are kept.</summary>
-    public void RemoveListener(Action handler)
-    {
-        var index = _listeners.LastIndexOf(handler);
-        if (index >= 0)
-        {
-            _listeners.RemoveAt(index);
-        }
-    }
-
     /// <summary>Removes every handler added at run time; stored calls are kept.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -39,4 +39,30 @@ public sealed class CommandLineTests
         Assert.Contains("--platform android: devices ask for one of Android,", result.Error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder["out"]));
     }
+
+    [Fact]
+    public void With_json_each_command_writes_one_document_and_with_quiet_nothing_but_errors()
+    {
+        using var content = new ContentFixture();
+        var update = SampleReleases.Update(content);
+        var published = content["published"];
+        string[] publish = ["publish", "--release", update, "--backend", "Http", "--platform", "LinuxPlayer", "--to", published];
+
+        Assert.Empty(Tool.Ok([.. publish, "--quiet"]));
+        using (var sent = System.Text.Json.JsonDocument.Parse(Tool.Ok([.. publish, "--json"])))
+        {
+            Assert.Equal(0, sent.RootElement.GetProperty("sent").GetArrayLength());
+            Assert.Equal(6, sent.RootElement.GetProperty("unchanged").GetArrayLength());
+        }
+
+        using var verified = System.Text.Json.JsonDocument.Parse(Tool.Ok("verify", "--folder", update, "--public-key", content.PublicKeyPath, "--json"));
+        Assert.True(verified.RootElement.GetProperty("verified").GetBoolean());
+        Assert.StartsWith("SHA256:", verified.RootElement.GetProperty("keyFingerprint").GetString(), StringComparison.Ordinal);
+
+        using var built = System.Text.Json.JsonDocument.Parse(Tool.Ok("manifest", "--bundles", Path.Combine(content["s1"], "bundle-list.json"), "--out", content["again"], "--key", content.PrivateKeyPath, "--json"));
+        Assert.Equal(3, built.RootElement.GetProperty("bundles").GetArrayLength());
+
+        using var delta = System.Text.Json.JsonDocument.Parse(Tool.Ok("delta", "--previous", content["b1"], "--current", content["b2"], "--out", content["update-again"], "--key", content.PrivateKeyPath, "--json"));
+        Assert.Contains(delta.RootElement.GetProperty("bundles").EnumerateArray(), b => b.GetProperty("outcome").GetString() == "Patched");
+    }
 }

@@ -25,7 +25,7 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
         try
         {
             Tool.Ok(["publish", "--release", release.FolderPath, "--backend", "Ftp", "--ftp", address, "--ftp-user", FtpUploadServer.User, .. platforms]);
-            Assert.Empty(Directory.GetFiles(_server.Root, "qel.lockfile", SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFiles(Path.Combine(_server.Root, "content"), "qel.lockfile", SearchOption.AllDirectories));
             Assert.True(File.Exists(Path.Combine(_server.Root, "content", "LinuxPlayer", "DeltaPatches", release.Bundles.Single(b => b.DiskName == "route").PatchData!.DeltaPatches![0].FileName!)));
 
             var verified = Tool.Run("verify", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "Android", "--public-key", _content.PublicKeyPath);
@@ -141,13 +141,15 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
         }
     }
 
-    [Fact]
-    public async Task A_publish_stopped_by_sigterm_leaves_only_whole_files_under_real_names_and_says_what_it_sent()
+    [Theory]
+    [InlineData(ToolProcess.SigInt, 130)]
+    [InlineData(ToolProcess.SigTerm, 143)]
+    public async Task A_publish_stopped_by_a_signal_leaves_only_whole_files_under_real_names_and_says_what_it_sent(int signal, int expectedExit)
     {
         ServerAvailability.Require(_server.MissingReason);
         var first = ReleaseFolder.Open(SampleReleases.Update(_content), ReleaseFiles.DefaultManifestName);
         var many = ReleaseFolder.Open(ManyBundles(), ReleaseFiles.DefaultManifestName);
-        var address = $"ftp://127.0.0.1:{_server.Port}/killed";
+        var address = $"ftp://127.0.0.1:{_server.Port}/killed-{signal}";
         string[] publish = ["publish", "--backend", "Ftp", "--ftp", address, "--ftp-user", FtpUploadServer.User, "--platform", "LinuxPlayer"];
         Environment.SetEnvironmentVariable(FtpConnection.PasswordVariable, _server.Password);
         try
@@ -162,16 +164,16 @@ public sealed class FtpPublishTests : IClassFixture<FtpUploadServer>, IDisposabl
         using (var tool = ToolProcess.Start(new Dictionary<string, string?> { [FtpConnection.PasswordVariable] = _server.Password }, [.. publish, "--release", many.FolderPath, "--verbose"]))
         {
             await tool.WaitForLineAsync(line => line.StartsWith("Publishing: ", StringComparison.Ordinal));
-            tool.Signal(ToolProcess.SigTerm);
+            tool.Signal(signal);
             var (exitCode, _, error) = await tool.WaitForExitAsync(TimeSpan.FromSeconds(20));
 
-            Assert.True(exitCode == 143, $"exit {exitCode}: {error}");
+            Assert.True(exitCode == expectedExit, $"exit {exitCode}: {error}");
             Assert.Contains("interrupted before LinuxPlayer/", error, StringComparison.Ordinal);
             Assert.Contains("sent: LinuxPlayer/", error, StringComparison.Ordinal);
             Assert.Contains("The lock file stays in place", error, StringComparison.Ordinal);
         }
 
-        var platform = Path.Combine(_server.Root, "killed", "LinuxPlayer");
+        var platform = Path.Combine(_server.Root, $"killed-{signal}", "LinuxPlayer");
         Assert.True(File.Exists(Path.Combine(platform, "qel.lockfile")));
         var versions = first.Files().Concat(many.Files()).ToLookup(f => f.LogicalName, f => File.ReadAllBytes(f.Path));
         foreach (var file in Directory.GetFiles(platform, "*", SearchOption.AllDirectories))

@@ -22,16 +22,17 @@ public sealed class DeltaTests : IDisposable
     {
         for (var i = 0; i < 3; i++)
         {
-            _routes[i] = ContentFixture.Bytes(90_000, 7);
+            var route = ContentFixture.Bytes(90_000, 7);
             for (var edit = 0; edit < i; edit++)
             {
                 // A few scattered edits per update, and the route grows.
-                _routes[i][10_000 + (edit * 30_000)] ^= 0x5A;
-                _routes[i] = [.. _routes[i], .. ContentFixture.Bytes(1_000, 100 + edit)];
+                route[10_000 + (edit * 30_000)] ^= 0x5A;
+                route = [.. route, .. ContentFixture.Bytes(1_000, 100 + edit)];
             }
 
-            var source = _content.WriteSource($"s{i}", Times[i], _routes[i], ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(8_000, 50 + i), $"1.{i}");
+            var source = _content.WriteSource($"s{i}", Times[i], route, ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(8_000, 50 + i), $"1.{i}");
             _builds[i] = _content.Release(source, $"b{i}");
+            _routes[i] = File.ReadAllBytes(Path.Combine(_builds[i], "route"));
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class RoutePickerTests
         Assert.Equal(
             [
                 "Route Ghost Line: the catalog names the scene scenes/ghost/Ghost Line, which the bundle route-test-line does not hold.",
-                "Route Far Line: the catalog names the scene scenes/far/Far Line in the bundle route-far-line, which is not installed.",
+                "Route Far Line: the catalog names the scene scenes/far/Far Line in the bundle route-far-line, which the content does not have.",
             ],
             host.Problems);
         Assert.Equal(["Test Line"], picker.Routes.Select(r => r.Card.Name));

@@ -18,7 +18,7 @@ public sealed class TrainDynamicsTests
 
     [Theory]
     [MemberData(nameof(Performance))]
-    public void Each_train_reaches_100_kmh_and_balances_on_the_level_and_up_1_in_100_near_the_real_figures(
+    public void Each_train_reaches_100_kmh_and_balances_on_the_level_and_up_1_in_100_near_the_real_figures_and_climbs_to_100_slower(
         string locomotive, string coach, int coaches, double zeroToHundred, double balancingLevel, double balancingUp)
     {
         var loco = RollingStock.Locomotives.Single(l => l.Name == locomotive);
@@ -29,7 +29,20 @@ public sealed class TrainDynamicsTests
         Assert.InRange(run.Value.Seconds, zeroToHundred * 0.8, zeroToHundred * 1.3);
         Assert.InRange(run.Value.Metres, run.Value.Seconds * 100 / 3.6 / 2, run.Value.Seconds * 100 / 3.6);
         Assert.InRange(TrainTrial.BalancingSpeed(TrainTrial.Train(loco, rake, coaches)), balancingLevel * 0.8, balancingLevel * 1.2);
-        Assert.InRange(TrainTrial.BalancingSpeed(TrainTrial.Train(loco, rake, coaches, 0.01)), balancingUp * 0.8, balancingUp * 1.2);
+        var up = TrainTrial.BalancingSpeed(TrainTrial.Train(loco, rake, coaches, 0.01));
+        Assert.InRange(up, balancingUp * 0.8, balancingUp * 1.2);
+
+        // Up 1 in 100 the run to 100 km/h takes longer, and never ends where the train balances below it.
+        var climb = TrainTrial.Acceleration(TrainTrial.Train(loco, rake, coaches, 0.01), 100);
+        if (up > 102)
+        {
+            Assert.NotNull(climb);
+            Assert.True(climb.Value.Seconds > run.Value.Seconds * 1.2, $"{climb.Value.Seconds} s up against {run.Value.Seconds} s level");
+        }
+        else if (up < 98)
+        {
+            Assert.Null(climb);
+        }
     }
 
     [Fact]
@@ -170,6 +183,25 @@ public sealed class TrainDynamicsTests
             Assert.Equal(train.Speed, train.WheelSpeed, 1e-9);
             Assert.Equal(train.TractiveForce(train.Speed), train.TractiveEffort, 1e-6);
         }
+    }
+
+    [Theory]
+    [InlineData("WAP-4")]
+    [InlineData("WDP-4")]
+    [InlineData("WAP-7")]
+    public void Full_power_holds_a_dry_rail_all_the_way_to_100_kmh(string locomotive)
+    {
+        var train = TrainTrial.Train(RollingStock.Locomotives.Single(l => l.Name == locomotive), RollingStock.IcfCoach, 24);
+        train.SetThrottle(train.ThrottleNotches);
+        var slipped = false;
+        for (var t = 0.0; t < 600 && train.SpeedKmh < 100; t += Step)
+        {
+            train.Step(Step);
+            slipped |= train.Slipping;
+        }
+
+        Assert.False(slipped);
+        Assert.True(train.SpeedKmh >= 100);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class GameUnderTest : IDisposable
         }
     }
 
-    public static GameUnderTest Start(string home, string configFile)
+    /// <param name="arguments">More of the game's options, e.g. an input script or a content release to serve.</param>
+    public static GameUnderTest Start(string home, string configFile, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,7 +31,7 @@ public sealed class GameUnderTest : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile })
+        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile }.Concat(arguments))
         {
             start.ArgumentList.Add(argument);
         }

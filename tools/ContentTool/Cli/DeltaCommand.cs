@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Morvane.Tools.ContentTool.Releases;
 using Morvane.Tools.ContentTool.Signing;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
 namespace Morvane.Tools.ContentTool.Cli;
 
@@ -25,7 +26,7 @@ internal static class DeltaCommand
             var bases = new HashSet<string>(parse.GetValue(newBase) ?? [], StringComparer.Ordinal);
             var done = 0;
             var total = after.Bundles.Count();
-            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
+            (AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
             try
             {
                 made = await console.WithProgressAsync(
@@ -33,7 +34,7 @@ internal static class DeltaCommand
                     total,
                     progress => Task.Run(() => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), parse.GetValue(rotateKey), item => { done++; progress(item); }, token), token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"delta: interrupted after {done} of {Sizes.Count(total, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
             }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Morvane.Tools.ContentTool.Releases;
 using Morvane.Tools.ContentTool.Signing;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
 namespace Morvane.Tools.ContentTool.Cli;
 
@@ -23,12 +24,12 @@ internal static class RollbackCommand
                 ? ReleaseTime.Parse(text, "the release time")
                 : ReleaseTime.Parse(ReleaseTime.ToText(DateTime.UtcNow), "the release time");
             using var signer = ReleaseSigner.FromPemFile(parse.GetValue(key)!);
-            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
+            (AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
             try
             {
                 made = await console.WithProgressAsync("Rolling back", back.Bundles.Count(), progress => Rollback.BuildAsync(now, back, parse.GetValue(output)!, signer, time, progress, token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"rollback: interrupted; {parse.GetValue(output)} was emptied, no release was written.", e);
             }

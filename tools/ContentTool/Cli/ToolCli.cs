@@ -16,6 +16,7 @@ internal sealed class ToolCli
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly bool _interactive;
+    private CancellationToken _cancellation;
 
     public ToolCli(TextWriter output, TextWriter error, bool interactive)
     {
@@ -28,6 +29,7 @@ internal sealed class ToolCli
 
     public async Task<int> InvokeAsync(string[] args, CancellationToken cancellationToken = default)
     {
+        _cancellation = cancellationToken;
         var root = new RootCommand("Build, sign, patch, publish, verify and serve Morvane Rail content releases.")
         {
             Common.Verbose,
@@ -88,10 +90,16 @@ internal sealed class ToolCli
 
             return e.ExitCode;
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (_cancellation.IsCancellationRequested)
         {
             _error.WriteLine($"{Name}: interrupted; nothing was left half-written.");
             return ToolException.InterruptedExitCode;
+        }
+        catch (OperationCanceledException e)
+        {
+            // Not a signal: a web request's time limit ended the wait.
+            _error.WriteLine($"{Name}: no answer in time: {e.Message}");
+            return ToolException.FailureExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FluentFTP.Exceptions.FtpException or System.Security.Authentication.AuthenticationException or TimeoutException)
         {

@@ -113,12 +113,13 @@ internal static class Publisher
             {
                 await target.DeleteFileAsync(location, cancellationToken);
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"publish: {target.Description}: interrupted while removing the lock files; every file of the release is in place, but the lock file {location} stays, so devices keep the release they have; publish again to finish.", e);
             }
             catch (Exception e)
             {
+                // A time limit of the network is a failure like any other, not an interruption.
                 throw Failure(target, location, "the lock file could not be removed: " + e.Message, e);
             }
         }
@@ -133,7 +134,7 @@ internal static class Publisher
             await using var content = open();
             await target.WriteFileAsync(location, content, cancellationToken);
         }
-        catch (OperationCanceledException e) when (locked)
+        catch (OperationCanceledException e) when (locked && cancellationToken.IsCancellationRequested)
         {
             // Stopping half-way is safe only because the locks stay; whoever stopped it must know.
             var done = sent.Count == 0 ? "no file of the release was sent yet" : $"sent: {string.Join(", ", sent)}";
@@ -141,7 +142,7 @@ internal static class Publisher
                 $"publish: {target.Description}: interrupted before {location} was in place; {done}; {unchanged} unchanged were not sent. The lock file stays in place, so devices keep the release they have; publish again to finish it.",
                 e);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
         {
             throw locked
                 ? Failure(target, location, e.Message, e)

@@ -275,6 +275,7 @@ internal static class PatchChainBuilder
         }
 
         entry.PatchData.BaseBundleDigitalSignatureBase64 = signer.SignSha256(digest.Sha256);
+        entry.PatchData.BaseBundleSize = digest.Size;
         return entry;
     }
 

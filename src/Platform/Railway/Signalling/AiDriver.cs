@@ -9,7 +9,7 @@ namespace Morvane.Platform.Railway.Signalling;
 public sealed class AiDriver
 {
     /// <summary>The deceleration the driver plans with, in m/s²: well inside passenger comfort.</summary>
-    public double PlannedBraking { get; init; } = 0.5;
+    public double PlannedBraking { get; init; } = 0.3;
 
     /// <summary>How far under the line speed the driver keeps, in km/h.</summary>
     public float Margin { get; init; } = 4f;
@@ -20,17 +20,33 @@ public sealed class AiDriver
 
     /// <summary>
     /// The notches for now: the speed in km/h, the line speed over the train, the metres to where
-    /// it must stand (infinity where nothing ahead needs a stop), and the locomotive's notches and
-    /// full-brake deceleration.
+    /// it must stand (infinity where nothing ahead needs a stop), the locomotive's notches and
+    /// full-brake deceleration, and a lower line speed ahead with the metres to its start (the
+    /// train is down to it by the board).
     /// </summary>
-    public (int Throttle, int Brake) Decide(float speedKmh, float limitKmh, float stopIn, int throttleNotches, int brakeNotches, float fullBrake)
+    public (int Throttle, int Brake) Decide(float speedKmh, float limitKmh, float stopIn, int throttleNotches, int brakeNotches, float fullBrake, float aheadKmh = float.PositiveInfinity, float aheadIn = float.PositiveInfinity)
     {
-        if (stopIn <= 1)
+        if (stopIn <= 1 && speedKmh < 0.5f)
         {
+            // Standing where it must stand: hold it there.
             return (0, brakeNotches);
         }
 
+        if (stopIn <= 1)
+        {
+            // Still rolling at the mark: enough brake to stand within half a metre, never a jolt.
+            var rolling = speedKmh / 3.6;
+            var wanted = rolling * rolling / (2 * Math.Max(0.5, stopIn));
+            return (0, Math.Clamp((int)Math.Ceiling(wanted / Math.Max(0.05, fullBrake) * brakeNotches), 1, brakeNotches));
+        }
+
         var allowed = Allowed(limitKmh, stopIn);
+        if (aheadKmh < limitKmh)
+        {
+            var board = (aheadKmh - Margin) / 3.6;
+            allowed = (float)Math.Min(allowed, Math.Sqrt((board * board) + (2 * PlannedBraking * Math.Max(0, aheadIn))) * 3.6);
+        }
+
         if (speedKmh > allowed + 2)
         {
             var v = speedKmh / 3.6;

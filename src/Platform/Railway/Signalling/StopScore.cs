@@ -6,8 +6,11 @@ namespace Morvane.Platform.Railway.Signalling;
 /// platform, 20 for the stop mark (full within 2 m, none from 20 m), 20 for braking within
 /// passenger comfort. A station run through scores nothing.
 /// </summary>
-public sealed record StopScore(string Station, bool Stopped, double ScheduledArrival, double Arrival, float PastStopMark, bool WholeTrainInPlatform, bool SmoothBraking)
+public sealed record StopScore(string Station, bool Stopped, double ScheduledArrival, double Arrival, float PastStopMark, bool WholeTrainInPlatform, double MaxDeceleration, double MaxJerk)
 {
+    /// <summary>Braking within passenger comfort: see <see cref="BrakingComfort"/>.</summary>
+    public bool SmoothBraking => MaxDeceleration <= BrakingComfort.ComfortDeceleration && MaxJerk <= BrakingComfort.ComfortJerk;
+
     public const int Full = 100;
 
     /// <summary>Seconds late (negative: early), or null where the timetable has no arrival.</summary>

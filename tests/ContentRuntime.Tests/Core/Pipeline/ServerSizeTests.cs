@@ -31,10 +31,10 @@ public sealed class ServerSizeTests(ContentServerFixture server) : IClassFixture
         var (content, device, _, site) = Serve();
         using var _d = device;
         using var seams = new PipelineSeams();
-        File.WriteAllBytes(Path.Combine(device.DataDir, "trains.bundle.tmp"), s_base[..30_000]);
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(device.StagedDir).FullName, "trains.bundle.tmp"), s_base[..30_000]);
 
         // 30,000 kept and 30,000 free hold the 20,000 bytes left; the final write finds room again.
-        seams.FreeDiskSpace(30_000, 1_000_000);
+        seams.FreeDiskSpace(1_000_000, 30_000, 1_000_000);
         var response = device.Update();
 
         Assert.Equal([], device.Reported().Concat(device.Errors));
@@ -84,9 +84,8 @@ public sealed class ServerSizeTests(ContentServerFixture server) : IClassFixture
         var response = device.Update();
 
         Assert.Equal(new RuntimePatcherResponse(false, false), response);
-        Assert.Equal(
-            ["QEL Runtime Core: The delta patch file <trains.bundle.p1> goes on past its limit of 262144 bytes", "QEL Runtime Core: Failed to obtain delta patch file with name <trains.bundle.p1>. Patching process will stop"],
-            device.Reported()[..2]);
+        Assert.Contains("FileStreamHandler: The file <trains.bundle.p1> goes on past its expected size of 262144 bytes. Not written.", device.Errors);
+        Assert.Equal("QEL Runtime Core: Failed to obtain delta patch file with name <trains.bundle.p1>. Patching process will stop", device.Reported()[0]);
     }
 
     public static TheoryData<string, int, string> OversizedManifestFiles => new()

@@ -31,7 +31,7 @@ public sealed class UnsignedUpdateTests(ContentServerFixture server) : IClassFix
         var (content, device, _, site) = Serve(signedServer: false, signedClient: false, checksums);
         using var _d = device;
         var foreign = checksums ? content.Final["big.bundle"][..100_000] : PublishedContent.RandomBytes(100_000, 99);
-        File.WriteAllBytes(Path.Combine(device.DataDir, "big.bundle.tmp"), foreign);
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(device.StagedDir).FullName, "big.bundle.tmp"), foreign);
 
         var response = device.Update();
 

@@ -15,7 +15,7 @@ public sealed class RunScoreTests
     [InlineData(900, 0)] // ten minutes late
     public void Arrivals_within_a_minute_are_on_time_and_each_minute_beyond_costs_ten(double arrival, int points)
     {
-        var stop = new StopScore("Ghaziabad", true, 300, arrival, 0, true, true);
+        var stop = new StopScore("Ghaziabad", true, 300, arrival, 0, true, 0.6, 0.4);
         Assert.Equal(points, stop.TimePoints);
         Assert.Equal(Timetable.OnTime(arrival, 300), points == 40);
     }
@@ -28,7 +28,7 @@ public sealed class RunScoreTests
     [InlineData(15f, false, 6, 0)] // overran the platform
     public void The_stop_mark_and_the_platform_score_by_where_the_train_stands(float past, bool inside, int mark, int platform)
     {
-        var stop = new StopScore("Aligarh Jn", true, -1, 400, past, inside, true);
+        var stop = new StopScore("Aligarh Jn", true, -1, 400, past, inside, 0.6, 0.4);
         Assert.Equal((mark, platform), (stop.MarkPoints, stop.PlatformPoints));
     }
 
@@ -36,8 +36,8 @@ public sealed class RunScoreTests
     public void A_station_run_through_scores_nothing_and_penalties_never_take_the_score_below_nothing()
     {
         var run = new RunScore();
-        run.Add(new StopScore("Ghaziabad", true, 300, 310, 1, true, true));
-        run.Add(new StopScore("Aligarh Jn", false, 500, 0, 0, false, false));
+        run.Add(new StopScore("Ghaziabad", true, 300, 310, 1, true, 0.6, 0.4));
+        run.Add(new StopScore("Aligarh Jn", false, 500, 0, 0, false, 0, 0));
         Assert.Equal(100, run.Total);
         Assert.Equal(0, run.Stops[1].Points);
 

@@ -82,6 +82,16 @@ public sealed class Device : IDisposable
 
     public byte[] Read(string name) => File.ReadAllBytes(Path.Combine(DataDir, name));
 
+    /// <summary>Where an update stages its files until it switches.</summary>
+    public string StagedDir => Path.Combine(DataDir, ".staging", "files");
+
+    public string[] StagedFileNames() =>
+        Directory.Exists(StagedDir) ? Directory.GetFiles(StagedDir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
+
+    /// <summary>The bundles the staging record holds as finished, in name order.</summary>
+    public string[] StagedFinished() =>
+        QelRuntimeAPI.ReadStagingRecord().Where(p => !p.Value.BaseOnly).Select(p => p.Key).Order(StringComparer.Ordinal).ToArray();
+
     public string[] FileNames() => Directory.GetFiles(DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     /// <summary>Messages of the errors reported as exceptions, in order.</summary>

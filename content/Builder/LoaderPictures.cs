@@ -1,10 +1,10 @@
 using System.Numerics;
-using static Morvane.Tools.LoaderArt.Canvas;
+using static Morvane.Content.Builder.Canvas;
 
-namespace Morvane.Tools.LoaderArt;
+namespace Morvane.Content.Builder;
 
-/// <summary>The loader's pictures, drawn from shapes so they stay small and sharp.</summary>
-internal static class Pictures
+/// <summary>The loader's built-in pictures (content/builtin/images/loader), drawn from shapes so they stay small and sharp.</summary>
+public static class LoaderPictures
 {
     private static readonly Vector4 Amber = Hex("#F2A81D");
 
@@ -120,18 +120,18 @@ internal static class Pictures
         return c;
     }
 
+    // Letters as rounded blocks on the lettering's grid, one empty column between letters.
     private static void BlockText(Canvas c, string text, float centerX, float top, float cell, Vector4 color)
     {
-        var advance = 6 * cell;
+        var advance = (PixelFont.GlyphWidth + 1) * cell;
         var left = centerX - (((text.Length * advance) - cell) / 2);
         for (var i = 0; i < text.Length; i++)
         {
-            var rows = Glyph(text[i]);
-            for (var row = 0; row < 7; row++)
+            for (var row = 0; row < PixelFont.GlyphHeight; row++)
             {
-                for (var col = 0; col < 5; col++)
+                for (var col = 0; col < PixelFont.GlyphWidth; col++)
                 {
-                    if (rows[row][col] != '1')
+                    if (!PixelFont.IsLit(text[i], col, row))
                     {
                         continue;
                     }
@@ -143,18 +143,4 @@ internal static class Pictures
             }
         }
     }
-
-    private static string[] Glyph(char ch) => ch switch
-    {
-        'M' => ["10001", "11011", "10101", "10101", "10001", "10001", "10001"],
-        'O' => ["01110", "10001", "10001", "10001", "10001", "10001", "01110"],
-        'R' => ["11110", "10001", "10001", "11110", "10100", "10010", "10001"],
-        'V' => ["10001", "10001", "10001", "10001", "10001", "01010", "00100"],
-        'A' => ["01110", "10001", "10001", "11111", "10001", "10001", "10001"],
-        'N' => ["10001", "11001", "10101", "10011", "10001", "10001", "10001"],
-        'E' => ["11111", "10000", "10000", "11110", "10000", "10000", "11111"],
-        'I' => ["01110", "00100", "00100", "00100", "00100", "00100", "01110"],
-        'L' => ["10000", "10000", "10000", "10000", "10000", "10000", "11111"],
-        _ => ["00000", "00000", "00000", "00000", "00000", "00000", "00000"],
-    };
 }
