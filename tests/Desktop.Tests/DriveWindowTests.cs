@@ -83,7 +83,8 @@ public sealed class DriveWindowTests : IDisposable
         // The cab: its pillars at the sides and its desk along the bottom, the line through the windscreen.
         Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[20, 360]));
         Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[1260, 400]));
-        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[300, 580]));
+        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[100, 600]));
+        Assert.Equal((0x3A, 0x3F, 0x44), Rgb(cab[1150, 560]));
         Assert.True(IsSky(cab[900, 200]), $"cab windscreen {cab[900, 200]}");
     }
 

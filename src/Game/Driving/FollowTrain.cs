@@ -44,7 +44,8 @@ public sealed class FollowTrain : Component
 
     protected override void LateUpdate()
     {
-        var loco = Engine.FindObjectOfType<LocomotiveController>();
+        // The train being driven, not another one on the line.
+        var loco = Engine.FindObjectOfType<DriveSession>()?.Locomotive is { } driven && driven.IsLive() ? driven : Engine.FindObjectOfType<LocomotiveController>();
         if (loco is null)
         {
             return;
@@ -88,9 +89,9 @@ public sealed class FollowTrain : Component
         Part(root, "Cab roof", new Vector2(0, 0), new Vector2(1, 0.1f), body);
         Part(root, "Cab left pillar", new Vector2(0, 0), new Vector2(0.06f, 1), body);
         Part(root, "Cab right pillar", new Vector2(0.94f, 0), new Vector2(1, 1), body);
-        Part(root, "Cab centre pillar", new Vector2(0.49f, 0.1f), new Vector2(0.51f, 0.7f), trim);
-        Part(root, "Cab desk", new Vector2(0, 0.7f), new Vector2(1, 1), body);
-        Part(root, "Cab desk edge", new Vector2(0.06f, 0.7f), new Vector2(0.94f, 0.725f), trim);
+        Part(root, "Cab centre pillar", new Vector2(0.49f, 0.1f), new Vector2(0.51f, 0.56f), trim);
+        Part(root, "Cab desk", new Vector2(0, 0.56f), new Vector2(1, 1), body);
+        Part(root, "Cab desk edge", new Vector2(0.06f, 0.56f), new Vector2(0.94f, 0.585f), trim);
         return root;
     }
 

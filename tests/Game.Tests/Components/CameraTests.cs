@@ -2,7 +2,6 @@ using System.Numerics;
 using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Platform.Input;
-using Morvane.Platform.Railway;
 
 namespace Morvane.Game.Tests.Components;
 
@@ -14,7 +13,7 @@ public sealed class CameraTests
         using var host = new GameHost();
         host.Load("NewDelhiKanpur");
         host.Frames(3);
-        var loco = Assert.Single(host.Engine.FindObjectsOfType<LocomotiveController>());
+        var loco = host.Component<DriveSession>("Drive").Locomotive!;
         var eye = host.Object("Chase camera").Transform.Position;
         var forward = loco.Transform.Forward;
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
