@@ -43,7 +43,7 @@ public sealed class SignalTests : IDisposable
 
         Assert.True(code == exitCode, $"exit {code}\n{game.Output}");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{clock.Elapsed.TotalMilliseconds:F0} ms to exit");
-        Assert.Contains("Stopped by " + name + ": saved keys written; nothing was left unfinished.", game.Output);
+        Assert.Contains("Stopped by " + name + ": saved keys written; no file was left half-written.", game.Output);
         Assert.Contains("\"train\": 0", File.ReadAllText(prefs));
     }
 
