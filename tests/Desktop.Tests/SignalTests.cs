@@ -45,7 +45,7 @@ public sealed class SignalTests : IDisposable
         // The game stops after the frame under way (tens of milliseconds on a quiet machine); the bound is wide
         // because the suite runs its test projects side by side, and a loaded machine can hold a frame for a second.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{clock.Elapsed.TotalMilliseconds:F0} ms to exit");
-        Assert.Contains("Stopped by " + name + ": saved keys written; nothing was left unfinished.", game.Output);
+        Assert.Contains("Stopped by " + name + ": saved keys written; no file was left half-written.", game.Output);
         Assert.Contains("\"train\": 0", File.ReadAllText(prefs));
     }
 
