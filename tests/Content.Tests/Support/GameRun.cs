@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Morvane.Content.Tests.Support;
 
 /// <summary>
-/// The real game executable, built alongside these tests, run headless in its loader scene with a
-/// home folder and a settings file; it is ended only by this object, by its process id.
+/// The real game executable, built alongside these tests, run headless (or in a window on a
+/// virtual display) in its loader scene with a home folder and a settings file; it is ended only
+/// by this object, by its process id.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
@@ -22,10 +23,17 @@ public sealed class GameRun : IDisposable
     }
 
     /// <param name="arguments">More of the game's options, e.g. an input script or a content release to serve.</param>
-    public static GameRun Start(string home, string settingsFile, params string[] arguments)
+    public static GameRun Start(string home, string settingsFile, params string[] arguments) =>
+        Start("dotnet", [GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", settingsFile, .. arguments]);
+
+    /// <summary>The same in a window on a virtual display of its own (xvfb-run, 1280×720), for screenshots.</summary>
+    public static GameRun StartInVirtualDisplay(string home, string settingsFile, params string[] arguments) =>
+        Start("/usr/bin/xvfb-run", ["-a", "-s", "-screen 0 1280x720x24 -nolisten tcp", "dotnet", GameDll, "--scene", "Loader", "--home", home, "--config", settingsFile, .. arguments]);
+
+    private static GameRun Start(string program, string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", settingsFile }.Concat(arguments))
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -65,11 +73,16 @@ public sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>Waits for the game to end by itself (an input script's quit) and answers its exit code.</summary>
+    public int WaitForExit(TimeSpan limit) =>
+        _process.WaitForExit(limit) ? _process.ExitCode : throw new TimeoutException($"The game did not end within {limit.TotalSeconds} s.");
+
     public void Dispose()
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            // With the virtual display the game is a child of xvfb-run: the whole tree goes.
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
 
