@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
+using Morvane.TestSupport.Servers;
 using Morvane.Tools.AccountService;
 
 // Logins under load: the account service in this process on loopback, first with its SQLite
@@ -15,11 +16,15 @@ using Morvane.Tools.AccountService;
 // and afterwards every account must still log in. Prints requests a second and latencies per
 // run, and per pair the ratios of the two stores' rates to each other and to the same number
 // of password checks made with no service around them (the ceiling the work factor sets).
-// Usage: bench/Accounts/run.sh [--logins 1000] [--clients 50] [--pairs 3] [--iterations 600000]
+// Then, per store, an attack run: one client (127.0.0.2) guesses one name's password over 8
+// connections for --attack-seconds, while its owner (127.0.0.3) logs in every half second;
+// prints how the guesses were answered and how many of the owner's logins got in.
+// Usage: bench/Accounts/run.sh [--logins 1000] [--clients 50] [--pairs 3] [--iterations 600000] [--attack-seconds 20]
 var logins = Option("--logins", 1000);
 var clients = Option("--clients", 50);
 var pairs = Option("--pairs", 3);
 var iterations = Option("--iterations", 600_000);
+var attackSeconds = Option("--attack-seconds", 20);
 if (logins < clients || clients < 1 || pairs < 1)
 {
     Console.Error.WriteLine("accounts-bench: --logins must be at least --clients, and both and --pairs at least 1.");
@@ -57,6 +62,25 @@ await using (var postgres = PostgresServer.MissingReason() is null ? await Postg
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(sqliteFolder, recursive: true);
+        }
+    }
+
+    if (attackSeconds > 0)
+    {
+        Console.WriteLine("attack  store       guesses  checked  refused  owner in/tries  owner p50 ms  owner max ms");
+        var attackFolder = Directory.CreateTempSubdirectory("morvane-accounts-bench-").FullName;
+        try
+        {
+            await AttackAsync("SQLite", "--Accounts:DataFolder=" + attackFolder);
+            if (postgres is not null)
+            {
+                await AttackAsync("PostgreSQL", "--Accounts:PostgreSql=" + postgres.ConnectionString(await postgres.CreateDatabaseAsync()));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(attackFolder, recursive: true);
         }
     }
 }
@@ -114,6 +138,72 @@ async Task<double> RunAsync(int pair, string storeName, string storeSetting)
             foreach (var client in http)
             {
                 client.Dispose();
+            }
+        }
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+async Task AttackAsync(string storeName, string storeSetting)
+{
+    var app = await AccountServiceHost.CreateAsync(["--urls", "http://127.0.0.1:0", storeSetting, "--Accounts:HashIterations=" + iterations, "--Logging:LogLevel:Default=Error"]);
+    await app.StartAsync();
+    try
+    {
+        var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/");
+        using var owner = new ServiceClient(url, System.Net.IPAddress.Parse("127.0.0.3"));
+        var guessers = Enumerable.Range(0, 8).Select(_ => new ServiceClient(url, System.Net.IPAddress.Parse("127.0.0.2"))).ToArray();
+        try
+        {
+            const string Password = "the owner's own password";
+            if (await owner.RegisterAsync("owner", Password) != AccountAnswers.Registered)
+            {
+                throw new InvalidOperationException("The owner's account was not registered.");
+            }
+
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(attackSeconds));
+            int guesses = 0, checkedGuesses = 0;
+            var guessing = guessers.Select(async (guesser, lane) =>
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    var answer = await guesser.LoginAsync("owner", $"guess {lane}-{i}");
+                    Interlocked.Increment(ref guesses);
+                    if (answer == AccountAnswers.LoginFailed)
+                    {
+                        Interlocked.Increment(ref checkedGuesses);
+                    }
+                }
+            }).ToArray();
+
+            var ownerLatencies = new List<double>();
+            var ownerIn = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var one = Stopwatch.StartNew();
+                if (await owner.LoginAsync("owner", Password) == AccountAnswers.LoggedIn)
+                {
+                    ownerIn++;
+                }
+
+                ownerLatencies.Add(one.Elapsed.TotalMilliseconds);
+                await Task.Delay(500);
+            }
+
+            await Task.WhenAll(guessing);
+            var sorted = ownerLatencies.Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"attack  {storeName,-10}  {guesses,7}  {checkedGuesses,7}  {guesses - checkedGuesses,7}  {ownerIn,6}/{sorted.Length,-6}  {Percentile(sorted, 0.50),12:F0}  {sorted[^1],12:F0}"));
+        }
+        finally
+        {
+            foreach (var guesser in guessers)
+            {
+                guesser.Dispose();
             }
         }
     }

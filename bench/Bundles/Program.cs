@@ -9,6 +9,11 @@
 // 2. Cycles: a level's bundles (a route with a scene, objects and pictures, and the bundle of
 //    shared pictures it refers to) opened, taken out, placed, unloaded, --cycles times; managed
 //    memory after a full collection following the first and the last cycle.
+// 3. Formats: synthetic content of --format-mib MiB like the game's (scene and object JSON,
+//    16-bit PCM sound, float meshes, 1 MiB entries) written as format 1, format 2 plain and
+//    format 2 deflated: release size (a first install downloads it whole), the delta patch of
+//    a small change (one number in one JSON entry, by the project's delta engine), and, in turn
+//    for --pairs pairs, the time to open the bundle and take one 1 MiB asset out.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -22,6 +27,7 @@ using Morvane.Platform.Services;
 var sizeMib = ArgValue(args, "--size-mib", 200);
 var pairs = ArgValue(args, "--pairs", 9);
 var cycles = ArgValue(args, "--cycles", 100);
+var formatMib = ArgValue(args, "--format-mib", 64);
 var work = Directory.CreateTempSubdirectory("morvane-bundles-bench-").FullName;
 try
 {
@@ -47,6 +53,8 @@ try
 
     Console.WriteLine();
     Cycles(engine, work, cycles);
+    Console.WriteLine();
+    Formats(engine, work, formatMib, pairs);
 }
 finally
 {
@@ -169,6 +177,128 @@ static void Cycles(Engine engine, string work, int cycles)
     Console.WriteLine($"{cycles} load/unload cycles of a level's bundles (route: 1 scene, 20 objects; shared: 20 pictures)");
     counts.ForEach(Console.WriteLine);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"last/first: {(double)last / first:0.0000} (goal: within 5 %, 0.95 to 1.05)"));
+}
+
+static void Formats(Engine engine, string work, int mib, int pairs)
+{
+    (string Name, Func<BundleWriter> Writer)[] variants =
+    [
+        ("format 1", () => new BundleWriter()),
+        ("format 2 plain", () => new BundleWriter { FormatVersion = BundleFormat.Version2 }),
+        ("format 2 deflate", () => new BundleWriter { FormatVersion = BundleFormat.Version2, Compression = BundleCompression.Deflate }),
+    ];
+    var entries = GameLikeEntries(mib);
+    Console.WriteLine($"Formats: {mib} entries of 1 MiB (JSON, PCM sound, float meshes in turn); a small change is one number in entry-0000");
+    Console.WriteLine("| variant | release bytes | patch bytes of the small change |");
+    Console.WriteLine("|---------|---------------|---------------------------------|");
+    var paths = new List<string>();
+    foreach (var (name, writer) in variants)
+    {
+        var before = Path.Combine(work, name.Replace(' ', '-') + "-1");
+        var after = Path.Combine(work, name.Replace(' ', '-') + "-2");
+        Write(writer(), entries, before, change: false);
+        Write(writer(), entries, after, change: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {new FileInfo(before).Length:N0} | {PatchBytes(before, after, work):N0} |"));
+        paths.Add(before);
+    }
+
+    // A PCM sound from the middle of the bundle: of the three kinds, the one that compresses least.
+    var asset = $"entry-{(mib / 2 / 3 * 3) + 1:D4}";
+    foreach (var path in paths)
+    {
+        TakeOut(engine, path, asset);
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"Open, take {asset} (1 MiB) out and unload, the three in turn:");
+    Console.WriteLine("| pair | format 1 ms | format 2 plain ms | format 2 deflate ms | deflate / format 1 | deflate / 2 plain |");
+    Console.WriteLine("|------|-------------|-------------------|---------------------|--------------------|-------------------|");
+    for (var pair = 1; pair <= pairs; pair++)
+    {
+        var times = paths.Select(p => TakeOut(engine, p, asset).Seconds * 1000).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {pair,4} | {times[0],11:0.00} | {times[1],17:0.00} | {times[2],19:0.00} | {times[2] / times[0],18:0.00} | {times[2] / times[1],17:0.00} |"));
+    }
+}
+
+static List<byte[]> GameLikeEntries(int count)
+{
+    var random = new Random(11);
+    var entries = new List<byte[]>();
+    for (var i = 0; i < count; i++)
+    {
+        var bytes = new byte[1 << 20];
+        switch (i % 3)
+        {
+            case 0:
+                var json = new System.Text.StringBuilder();
+                for (var n = 0; json.Length < bytes.Length; n++)
+                {
+                    json.Append(CultureInfo.InvariantCulture, $$"""{ "name": "Sleeper {{n}}", "position": [{{random.Next(-5000, 5000) / 10.0}}, 0, {{n * 0.6:0.0}}], "components": [ { "type": "Morvane.Scenery.Sleeper", "fields": { "Wear": {{random.NextDouble():0.000}} } } ] },""");
+                }
+
+                System.Text.Encoding.UTF8.GetBytes(json.ToString(0, bytes.Length)).CopyTo(bytes, 0);
+                break;
+            case 1:
+                for (var n = 0; n < bytes.Length / 2; n++)
+                {
+                    var sample = (short)((Math.Sin(n * 2 * Math.PI * 220 / 44_100) * 12_000) + random.Next(-600, 600));
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(n * 2), sample);
+                }
+
+                break;
+            default:
+                for (var n = 0; n < bytes.Length / 4; n++)
+                {
+                    var value = (float)((n % 3 == 1 ? 0 : (n / 3 % 256) * 0.5) + (random.NextDouble() * 0.01));
+                    System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(n * 4), value);
+                }
+
+                break;
+        }
+
+        entries.Add(bytes);
+    }
+
+    return entries;
+}
+
+static void Write(BundleWriter writer, List<byte[]> entries, string path, bool change)
+{
+    for (var i = 0; i < entries.Count; i++)
+    {
+        var bytes = entries[i];
+        if (change && i == 0)
+        {
+            bytes = (byte[])bytes.Clone();
+            bytes[100] = bytes[100] == (byte)'7' ? (byte)'8' : (byte)'7';
+        }
+
+        writer.Add(BundleEntryKind.Text, $"entry-{i:D4}", bytes);
+    }
+
+    writer.WriteToFile(path);
+}
+
+static long PatchBytes(string before, string after, string work)
+{
+    var signature = Path.Combine(work, "signature");
+    using (var basis = File.OpenRead(before))
+    using (var output = File.Create(signature))
+    {
+        Vrt.Halvesta.DeltaEngine.SignatureBuilder.Build(basis, output);
+    }
+
+    var delta = Path.Combine(work, "delta");
+    using (var newFile = File.OpenRead(after))
+    using (var signatureIn = File.OpenRead(signature))
+    using (var basis = File.OpenRead(before))
+    using (var output = File.Create(delta))
+    {
+        Vrt.Halvesta.DeltaEngine.DeltaBuilder.Build(newFile, signatureIn, output, basis: basis);
+    }
+
+    return new FileInfo(delta).Length;
 }
 
 /// <summary>

@@ -4,7 +4,10 @@
 // `openssl dgst -sha1 FILE`, for every bundle. The two sides run in turn, several pairs, and the
 // ratio is printed per pair. Each update runs in a child process of its own (a new device), which
 // reports its peak resident memory. Then a delta update of the same content with 1 % of every
-// bundle changed, against the full update of that new content: bytes nginx sent and time.
+// bundle changed, against the full update of that new content: bytes nginx sent and time. With
+// --in-place DLL (an update-bench.dll built from a revision that updated in place; run.sh
+// --in-place-ref REV builds one), that delta update staged against the same update in place, in
+// turn: time and the content folder's peak size on disk, sampled while each runs.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -14,6 +17,7 @@ using Morvane.Platform;
 using Morvane.Platform.Assets;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Services;
+using Morvane.TestSupport.Servers;
 using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
@@ -30,83 +34,109 @@ if (args.Length > 0 && args[0] == "--update")
 var bundles = ArgValue(args, "--bundles", 8);
 var bundleMib = ArgValue(args, "--bundle-mib", 64);
 var pairs = ArgValue(args, "--pairs", 3);
-var work = Directory.CreateTempSubdirectory("morvane-update-bench-").FullName;
-Process? nginx = null;
-try
+var inPlaceIndex = Array.IndexOf(args, "--in-place");
+var inPlaceDll = inPlaceIndex >= 0 && inPlaceIndex + 1 < args.Length ? Path.GetFullPath(args[inPlaceIndex + 1]) : null;
+Console.WriteLine("processor: " + (File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown")
+    + ", load " + File.ReadAllText("/proc/loadavg").Trim());
+await using var server = NginxServer.Create("morvane-update-bench-");
+var work = server.Folder;
+using var rsa = RSA.Create(2048);
+var www = Directory.CreateDirectory(Path.Combine(work, "www")).FullName;
+var full = Directory.CreateDirectory(Path.Combine(www, "full")).FullName;
+var delta = Directory.CreateDirectory(Path.Combine(www, "delta")).FullName;
+var newFull = Directory.CreateDirectory(Path.Combine(www, "newfull")).FullName;
+Console.WriteLine($"Publishing {bundles} bundles of {bundleMib} MiB, their 1 % changed versions and the deltas in {work} ...");
+var (baseManifest, names) = Publish(full, bundles, bundleMib, rsa);
+PublishChanged(full, delta, newFull, baseManifest, rsa);
+var keyFile = Path.Combine(work, "public-key.xml");
+File.WriteAllText(keyFile, rsa.ToXmlString(includePrivateParameters: false));
+
+var port = LoopbackPorts.Free();
+await server.StartAsync([new(port, $"root {www};\nsendfile on;")]);
+var address = "127.0.0.1:" + port;
+var totalBytes = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
+
+Console.WriteLine();
+Console.WriteLine($"full update of {totalBytes:N0} bytes, pipeline vs curl | tee | openssl dgst -sha256 + openssl dgst -sha1, in turn");
+var ratios = new List<double>();
+for (var i = 0; i < pairs; i++)
 {
-    using var rsa = RSA.Create(2048);
-    var www = Directory.CreateDirectory(Path.Combine(work, "www")).FullName;
-    var full = Directory.CreateDirectory(Path.Combine(www, "full")).FullName;
-    var delta = Directory.CreateDirectory(Path.Combine(www, "delta")).FullName;
-    var newFull = Directory.CreateDirectory(Path.Combine(www, "newfull")).FullName;
-    Console.WriteLine($"Publishing {bundles} bundles of {bundleMib} MiB, their 1 % changed versions and the deltas in {work} ...");
-    var (baseManifest, names) = Publish(full, bundles, bundleMib, rsa);
-    PublishChanged(full, delta, newFull, baseManifest, rsa);
-    var keyFile = Path.Combine(work, "public-key.xml");
-    File.WriteAllText(keyFile, rsa.ToXmlString(includePrivateParameters: false));
+    var (pipeline, peak) = RunUpdate(work, address + "/full", keyFile, home: null);
+    var baseline = Baseline(work, "http://" + address + "/full/", names);
+    ratios.Add(pipeline / baseline);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: pipeline {pipeline:0.000} s (peak RSS {peak / 1048576.0:0} MiB) / baseline {baseline:0.000} s = {pipeline / baseline:0.00}"));
+}
 
-    var port = FreePort();
-    nginx = StartNginx(work, port);
-    var address = "127.0.0.1:" + port;
-    var totalBytes = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median ratio {ratios.Order().ElementAt(ratios.Count / 2):0.00} (goal <= 1.25)"));
 
+Console.WriteLine();
+Console.WriteLine("update of a device holding the old content to the 1 % changed content: delta chain vs whole bundles, in turn");
+for (var i = 0; i < pairs; i++)
+{
+    var deltaHome = Device(work, full, baseManifest, names);
+    var sentBefore = Sent(server, "/delta/");
+    var (deltaTime, deltaPeak) = RunUpdate(work, address + "/delta", keyFile, deltaHome);
+    var deltaSent = Sent(server, "/delta/") - sentBefore;
+
+    var fullHome = Device(work, full, baseManifest, names);
+    sentBefore = Sent(server, "/newfull/");
+    var (fullTime, fullPeak) = RunUpdate(work, address + "/newfull", keyFile, fullHome);
+    var fullSent = Sent(server, "/newfull/") - sentBefore;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  pair {i + 1}: delta {deltaTime:0.000} s, {deltaSent:N0} B sent, peak {deltaPeak / 1048576.0:0} MiB | whole {fullTime:0.000} s, {fullSent:N0} B sent, peak {fullPeak / 1048576.0:0} MiB | time {deltaTime / fullTime:0.00}, bytes {(double)deltaSent / fullSent:0.000}"));
+}
+
+if (inPlaceDll is not null)
+{
+    var installed = names.Sum(n => new FileInfo(Path.Combine(full, Platform + "_" + n)).Length);
+    var changedBytes = baseManifest.Bundles!.Sum(b => b.Size);
     Console.WriteLine();
-    Console.WriteLine($"full update of {totalBytes:N0} bytes, pipeline vs curl | tee | openssl dgst -sha256 + openssl dgst -sha1, in turn");
-    var ratios = new List<double>();
+    Console.WriteLine($"the delta update, staged (this build) vs in place ({inPlaceDll}), in turn; installed release {installed:N0} B, changed bundles {changedBytes:N0} B");
+    var timeRatios = new List<double>();
     for (var i = 0; i < pairs; i++)
     {
-        var (pipeline, peak) = RunUpdate(work, address + "/full", keyFile, home: null);
-        var baseline = Baseline(work, "http://" + address + "/full/", names);
-        ratios.Add(pipeline / baseline);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pair {i + 1}: pipeline {pipeline:0.000} s (peak RSS {peak / 1048576.0:0} MiB) / baseline {baseline:0.000} s = {pipeline / baseline:0.00}"));
-    }
-
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median ratio {ratios.Order().ElementAt(ratios.Count / 2):0.00} (goal <= 1.25)"));
-
-    Console.WriteLine();
-    Console.WriteLine("update of a device holding the old content to the 1 % changed content: delta chain vs whole bundles, in turn");
-    for (var i = 0; i < pairs; i++)
-    {
-        var deltaHome = Device(work, full, baseManifest, names);
-        var sentBefore = Sent(work, "/delta/");
-        var (deltaTime, deltaPeak) = RunUpdate(work, address + "/delta", keyFile, deltaHome);
-        var deltaSent = Sent(work, "/delta/") - sentBefore;
-
-        var fullHome = Device(work, full, baseManifest, names);
-        sentBefore = Sent(work, "/newfull/");
-        var (fullTime, fullPeak) = RunUpdate(work, address + "/newfull", keyFile, fullHome);
-        var fullSent = Sent(work, "/newfull/") - sentBefore;
+        var stagedHome = Device(work, full, baseManifest, names);
+        var (stagedTime, _, stagedDisk) = RunUpdateMeasuringDisk(work, address + "/delta", keyFile, stagedHome, dll: null);
+        var inPlaceHome = Device(work, full, baseManifest, names);
+        var (inPlaceTime, _, inPlaceDisk) = RunUpdateMeasuringDisk(work, address + "/delta", keyFile, inPlaceHome, inPlaceDll);
+        timeRatios.Add(stagedTime / inPlaceTime);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  pair {i + 1}: delta {deltaTime:0.000} s, {deltaSent:N0} B sent, peak {deltaPeak / 1048576.0:0} MiB | whole {fullTime:0.000} s, {fullSent:N0} B sent, peak {fullPeak / 1048576.0:0} MiB | time {deltaTime / fullTime:0.00}, bytes {(double)deltaSent / fullSent:0.000}"));
+            $"  pair {i + 1}: staged {stagedTime:0.000} s, peak disk {stagedDisk / 1048576.0:0} MiB | in place {inPlaceTime:0.000} s, peak disk {inPlaceDisk / 1048576.0:0} MiB | time {stagedTime / inPlaceTime:0.00}, staged disk over installed + changed {(double)stagedDisk / (installed + changedBytes):0.000}"));
     }
 
-    return 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median time ratio {timeRatios.Order().ElementAt(timeRatios.Count / 2):0.00} (goal <= 1.05)"));
 }
-finally
-{
-    if (nginx is not null)
-    {
-        // A polite signal to the master by its id, so that it takes its worker down with it.
-        Shell("kill -TERM \"$1\"", nginx.Id.ToString(CultureInfo.InvariantCulture));
-        nginx.WaitForExit();
-    }
 
-    Directory.Delete(work, recursive: true);
-}
+return 0;
 
 // One update on a device of its own, in a child process; answers its time and peak memory.
 static (double Seconds, long PeakBytes) RunUpdate(string work, string address, string keyFile, string? home)
 {
+    var (seconds, peak, _) = RunUpdateMeasuringDisk(work, address, keyFile, home, dll: null);
+    return (seconds, peak);
+}
+
+// The same, by the given build of this benchmark (this one when null), sampling the size of the
+// device's content folder on disk every few milliseconds: answers its peak too.
+static (double Seconds, long PeakBytes, long PeakDiskBytes) RunUpdateMeasuringDisk(string work, string address, string keyFile, string? home, string? dll)
+{
     home ??= Directory.CreateDirectory(Path.Combine(work, "device-" + Guid.NewGuid().ToString("N"))).FullName;
     var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-    foreach (var a in new[] { typeof(QelRuntimeAPI).Assembly.Location.Replace("Vrt.Halvesta.dll", "update-bench.dll", StringComparison.Ordinal), "--update", address, keyFile, home })
+    foreach (var a in new[] { dll ?? typeof(QelRuntimeAPI).Assembly.Location.Replace("Vrt.Halvesta.dll", "update-bench.dll", StringComparison.Ordinal), "--update", address, keyFile, home })
     {
         start.ArgumentList.Add(a);
     }
 
     using var child = Process.Start(start)!;
-    var output = child.StandardOutput.ReadToEnd();
-    child.WaitForExit();
+    var reading = child.StandardOutput.ReadToEndAsync();
+    var content = Path.Combine(home, "content");
+    long peakDisk = 0;
+    while (!child.WaitForExit(5))
+    {
+        peakDisk = Math.Max(peakDisk, DiskBytes(content));
+    }
+
+    var output = reading.GetAwaiter().GetResult();
     if (Directory.Exists(home))
     {
         Directory.Delete(home, recursive: true);
@@ -119,7 +149,33 @@ static (double Seconds, long PeakBytes) RunUpdate(string work, string address, s
     }
 
     var parts = line.Split(' ');
-    return (double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+    return (double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), peakDisk);
+}
+
+// Bytes of every file under a folder; files that vanish while they are counted count as nothing.
+static long DiskBytes(string folder)
+{
+    long total = 0;
+    try
+    {
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            try
+            {
+                total += file.Length;
+            }
+            catch (IOException)
+            {
+                // Renamed or deleted meanwhile.
+            }
+        }
+    }
+    catch (IOException)
+    {
+        // The folder itself changed meanwhile; the next sample counts it.
+    }
+
+    return total;
 }
 
 // The child: a headless engine on the real clock, the runtime, one update, then its figures.
@@ -307,68 +363,8 @@ static string Device(string work, string full, AssetBundlesInfo manifest, List<s
     return home;
 }
 
-static long Sent(string work, string prefix) =>
-    File.ReadLines(Path.Combine(work, "access.log"))
-        .Select(l => l.Split(' '))
-        .Where(p => p.Length == 4 && p[1].StartsWith(prefix, StringComparison.Ordinal))
-        .Sum(p => long.Parse(p[3], CultureInfo.InvariantCulture));
-
-static Process StartNginx(string work, int port)
-{
-    Directory.CreateDirectory(Path.Combine(work, "tmp"));
-    var user = Environment.IsPrivilegedProcess ? "user root;" : string.Empty;
-    var config = Path.Combine(work, "nginx.conf");
-    File.WriteAllText(config, $$"""
-        daemon off;
-        {{user}}
-        worker_processes 1;
-        pid {{work}}/nginx.pid;
-        error_log {{work}}/error.log warn;
-        events { worker_connections 64; }
-        http {
-            log_format sent '$request_method $uri $status $body_bytes_sent';
-            access_log {{work}}/access.log sent;
-            client_body_temp_path {{work}}/tmp/body;
-            proxy_temp_path {{work}}/tmp/proxy;
-            fastcgi_temp_path {{work}}/tmp/fastcgi;
-            uwsgi_temp_path {{work}}/tmp/uwsgi;
-            scgi_temp_path {{work}}/tmp/scgi;
-            default_type application/octet-stream;
-            sendfile on;
-            server { listen 127.0.0.1:{{port}}; root {{work}}/www; }
-        }
-        """);
-    var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-    var start = new ProcessStartInfo(nginx) { UseShellExecute = false };
-    foreach (var a in new[] { "-c", config, "-e", Path.Combine(work, "error.log"), "-p", work })
-    {
-        start.ArgumentList.Add(a);
-    }
-
-    var process = Process.Start(start)!;
-    for (var i = 0; i < 500; i++)
-    {
-        try
-        {
-            using var client = new System.Net.Sockets.TcpClient();
-            client.Connect("127.0.0.1", port);
-            return process;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            Thread.Sleep(10);
-        }
-    }
-
-    throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(work, "error.log")));
-}
-
-static int FreePort()
-{
-    using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    listener.Start();
-    return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-}
+static long Sent(NginxServer server, string prefix) =>
+    server.Requests().Where(r => r.Path.StartsWith(prefix, StringComparison.Ordinal)).Sum(r => r.Bytes);
 
 static void Shell(string command, params string[] arguments)
 {

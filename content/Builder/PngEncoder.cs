@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Morvane.Content.Builder;
 
-/// <summary>Writes 8-bit RGBA pixels as a PNG file; every row uses the "up" filter, which suits pictures that change slowly from row to row.</summary>
+/// <summary>Writes 8-bit RGBA pixels as a PNG file, choosing each row's filter by the usual smallest-sum rule.</summary>
 public static class PngEncoder
 {
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
@@ -16,22 +16,53 @@ public static class PngEncoder
             throw new ArgumentException($"{width}x{height} RGBA needs {stride * height} bytes, not {rgba.Length}.", nameof(rgba));
         }
 
-        var raw = new byte[(stride + 1) * height];
+        using var raw = new MemoryStream();
+        var previous = new byte[stride];
+        var candidate = new byte[stride];
+        var best = new byte[stride];
         for (var y = 0; y < height; y++)
         {
             var row = rgba.Slice(y * stride, stride);
-            var output = raw.AsSpan((y * (stride + 1)) + 1, stride);
-            raw[y * (stride + 1)] = 2;
-            for (var i = 0; i < stride; i++)
+            var bestFilter = 0;
+            var bestScore = long.MaxValue;
+            for (var filter = 0; filter <= 4; filter++)
             {
-                output[i] = (byte)(row[i] - (y == 0 ? 0 : rgba[((y - 1) * stride) + i]));
+                long score = 0;
+                for (var i = 0; i < stride; i++)
+                {
+                    var a = i >= 4 ? row[i - 4] : 0;
+                    var b = previous[i];
+                    var c = i >= 4 ? previous[i - 4] : 0;
+                    var predicted = filter switch
+                    {
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        4 => Paeth(a, b, c),
+                        _ => 0,
+                    };
+                    candidate[i] = (byte)(row[i] - predicted);
+                    score += (sbyte)candidate[i] is var s && s < 0 ? -s : s;
+                }
+
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    bestFilter = filter;
+                    candidate.CopyTo(best, 0);
+                }
             }
+
+            raw.WriteByte((byte)bestFilter);
+            raw.Write(best);
+            row.CopyTo(previous);
         }
 
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            z.Write(raw);
+            raw.Position = 0;
+            raw.CopyTo(z);
         }
 
         using var png = new MemoryStream();
@@ -45,6 +76,15 @@ public static class PngEncoder
         Chunk(png, "IDAT"u8, compressed.ToArray());
         Chunk(png, "IEND"u8, []);
         return png.ToArray();
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void Chunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Morvane.Menu;
 using Morvane.Platform.Data;
 using Morvane.Platform.Rendering;
 using Vrt.Halvesta.Core;
@@ -20,8 +21,16 @@ public static class LoaderSettings
     /// <summary>Settings whose default is not shown either, so a listing never hints at one.</summary>
     public static readonly IReadOnlySet<string> SecretSettings = new HashSet<string>(StringComparer.Ordinal) { nameof(QelConfigAPI.FtpDownloadPassword) };
 
-    public static FieldOverrides Read(string? configFile, IDictionary environment)
+    public static FieldOverrides Read(string? configFile, IDictionary environment) => Read(configFile, environment, out _);
+
+    /// <summary>
+    /// As <see cref="Read(string?, IDictionary)"/>, except that a BackendServer naming one of the
+    /// game's content sources is handed back instead of set for every downloader: it is the
+    /// choice a start begins with, and the player's choice in the menu then wins over it.
+    /// </summary>
+    public static FieldOverrides Read(string? configFile, IDictionary environment, out string? chosenBackend)
     {
+        chosenBackend = null;
         var overrides = new FieldOverrides();
         var type = typeof(QelConfigAPI);
         var fields = StoredFields.Of(type);
@@ -52,7 +61,10 @@ public static class LoaderSettings
                         throw new InvalidDataException($"The settings file {configFile} names an unknown setting: {property.Name}. Known settings: {string.Join(", ", fields.Keys)}.");
                     }
 
-                    overrides.Set(type.FullName!, property.Name, property.Value, $"the settings file {configFile}");
+                    if (!TakeChoice(property.Name, property.Value, ref chosenBackend))
+                    {
+                        overrides.Set(type.FullName!, property.Name, property.Value, $"the settings file {configFile}");
+                    }
                 }
             }
         }
@@ -67,11 +79,26 @@ public static class LoaderSettings
                     throw new InvalidDataException($"The environment variable {key} names an unknown setting: {name}.");
                 }
 
-                overrides.Set(type.FullName!, name, ToJson(field.FieldType, value, key), $"the environment variable {key}");
+                var json = ToJson(field.FieldType, value, key);
+                if (!TakeChoice(name, json, ref chosenBackend))
+                {
+                    overrides.Set(type.FullName!, name, json, $"the environment variable {key}");
+                }
             }
         }
 
         return overrides;
+    }
+
+    private static bool TakeChoice(string name, JsonElement value, ref string? chosenBackend)
+    {
+        if (name != nameof(QelConfigAPI.BackendServer) || value.ValueKind != JsonValueKind.String || ContentSources.IndexOf(value.GetString()) < 0)
+        {
+            return false;
+        }
+
+        chosenBackend = value.GetString();
+        return true;
     }
 
     private static JsonElement ToJson(Type fieldType, string value, string key)

@@ -140,19 +140,21 @@ public static class Program
         var runner = script is null ? null : new InputScriptRunner(script, log);
 
         Morvane.Platform.Data.FieldOverrides overrides;
+        string? chosenBackend;
         EmbeddedContentServer? embeddedContent;
         try
         {
             var environment = Environment.GetEnvironmentVariables();
-            overrides = LoaderSettings.Read(options.ConfigFile, environment);
+            overrides = LoaderSettings.Read(options.ConfigFile, environment, out chosenBackend);
             var published = options.ConfigFile is null && options.ContentRelease is null ? DefaultContent(overrides, environment, log) : null;
             if (published is { } found)
             {
                 options = options with { ConfigFile = found.SettingsFile };
-                overrides = LoaderSettings.Read(options.ConfigFile, environment);
+                overrides = LoaderSettings.Read(options.ConfigFile, environment, out chosenBackend);
             }
 
             Morvane.PhpLoginSystem.AccountSettings.Apply(overrides, environment);
+            Server_Load.Apply(overrides, environment);
             if (published is { } served)
             {
                 // The content build's settings name 127.0.0.1:8080, where its own serve command
@@ -217,6 +219,7 @@ public static class Program
         });
 
         using var signals = new QuitOnSignal(engine);
+        Morvane.Menu.ContentSources.ChooseInitial(engine.KeyValues, overrides, chosenBackend);
         if (options.Quality is { } level)
         {
             engine.Application.QualityLevel = level;

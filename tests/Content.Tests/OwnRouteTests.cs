@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
 using Morvane.Routes;
+using Morvane.TestSupport.Processes;
 
 namespace Morvane.Content.Tests;
 
@@ -46,7 +47,7 @@ public sealed class OwnRouteTests : IDisposable
         Assert.Equal(["New Delhi To Kanpur Central", "Test Line"], cards.Select(c => c.Name));
         Assert.Equal(["Ashdown", "Brackwater", "Corran"], cards[1].Stations);
 
-        Assert.True(File.Exists(GameRun.GameDll), "The game is built with the solution: " + GameRun.GameDll);
+        Assert.True(File.Exists(GameUnderTest.GameDll), "The game is built with the solution: " + GameUnderTest.GameDll);
         var home = Directory.CreateDirectory(Path.Combine(_folder, "home")).FullName;
         var script = Path.Combine(_folder, "drive.txt");
         File.WriteAllText(script, """
@@ -79,7 +80,7 @@ public sealed class OwnRouteTests : IDisposable
             quit
             """);
         var log = Path.Combine(home, "logs", "morvane-rail.log");
-        using var game = GameRun.Start(home, layout.Settings, "--content-release", layout.Published(1), "--input-script", script);
+        using var game = GameUnderTest.Start(home, layout.Settings, "--content-release", layout.Published(1), "--input-script", script);
         game.WaitUntil(() => Read(log).Contains("] Drive finished: ", StringComparison.Ordinal), TimeSpan.FromMinutes(6), () => "the drive finished. Log: " + Read(log));
 
         var lines = Read(log).Split('\n').Where(l => l.Contains("Route picker", StringComparison.Ordinal) || l.Contains("Drive finished", StringComparison.Ordinal) || l.Contains("\" reads \"", StringComparison.Ordinal)).ToList();
@@ -142,7 +143,7 @@ public sealed class OwnRouteTests : IDisposable
     private static int Tool(out string errors, params string[] args)
     {
         // Built with these tests, in the same configuration as the game beside them.
-        var configuration = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameRun.GameDll)))!;
+        var configuration = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameUnderTest.GameDll)))!;
         var tool = Path.Combine(RepositoryRoot.Find(), "tools", "ContentTool", "bin", configuration, "net10.0", "morvane-content.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(tool);

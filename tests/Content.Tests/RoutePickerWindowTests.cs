@@ -1,7 +1,6 @@
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
 using Morvane.Desktop.Tests.Support;
-using Vrt.Halvesta.Tests.ServerIntegration;
 
 namespace Morvane.Content.Tests;
 
@@ -22,7 +21,7 @@ public sealed class RoutePickerWindowTests(BuiltReleases releases) : IDisposable
     {
         ServerAvailability.Require(File.Exists("/usr/bin/xvfb-run") ? null : "xvfb-run is not installed (Debian package xvfb); the route picker window test is skipped.");
         var log = Path.Combine(_home, "logs", "morvane-rail.log");
-        using (var first = GameRun.Start(_home, releases.Layout.Settings, "--content-release", releases.Layout.Published(1)))
+        using (var first = GameUnderTest.Start(_home, releases.Layout.Settings, "--content-release", releases.Layout.Published(1)))
         {
             first.WaitUntil(() => Read(log).Contains("train selected", StringComparison.Ordinal), TimeSpan.FromSeconds(120), () => "release 1 was installed and its route started. Log: " + Read(log));
         }
@@ -45,7 +44,7 @@ public sealed class RoutePickerWindowTests(BuiltReleases releases) : IDisposable
             screenshot drive.png
             quit
             """);
-        using (var second = GameRun.StartInVirtualDisplay(_home, releases.Layout.Settings, "--content-release", releases.Layout.Published(2), "--input-script", script))
+        using (var second = GameUnderTest.StartInVirtualDisplay(_home, releases.Layout.Settings, "--content-release", releases.Layout.Published(2), "--input-script", script))
         {
             Assert.Equal(0, second.WaitForExit(TimeSpan.FromMinutes(4)));
         }

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
-using Vrt.Halvesta.Tests.ServerIntegration;
 
 namespace Morvane.Content.Tests;
 
@@ -25,7 +24,7 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
     public void A_new_device_downloads_release_one_whole_then_release_two_as_patches_and_drives_both()
     {
         ServerAvailability.Require(site.MissingReason);
-        Assert.True(File.Exists(GameRun.GameDll), "The game is built with the solution: " + GameRun.GameDll);
+        Assert.True(File.Exists(GameUnderTest.GameDll), "The game is built with the solution: " + GameUnderTest.GameDll);
         var settings = WriteSettings();
         var content = Path.Combine(_home, "content");
         var log = Path.Combine(_home, "logs", "morvane-rail.log");
@@ -91,7 +90,7 @@ public sealed class UpdateEndToEndTests(BuiltReleases releases, ContentSite site
     private void RunUntilTheRouteStarts(string settings, string log)
     {
         var before = Starts(log);
-        using var game = GameRun.Start(_home, settings);
+        using var game = GameUnderTest.Start(_home, settings);
         game.WaitUntil(() => Starts(log) > before, s_limit, () => "the route started. Log: " + (File.Exists(log) ? File.ReadAllText(log) : "none"));
     }
 

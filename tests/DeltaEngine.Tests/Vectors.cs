@@ -1,10 +1,11 @@
 using System.Text.Json;
+using Morvane.TestSupport;
 
 namespace Vrt.Halvesta.DeltaEngine.Tests;
 
 /// <summary>
-/// The real tool's test vectors, read from ../shared/vectors/octodiff relative to the repository root (the folder
-/// holding MorvaneRail.sln). Missing vectors skip the test, except on CI (CI=true), where they fail it.
+/// The real tool's test vectors, kept beside these tests in vectors/octodiff: one folder per case with the
+/// basis and new files, the signature and delta the tool wrote, and cases.json with each case's parameters.
 /// </summary>
 internal static class Vectors
 {
@@ -27,34 +28,16 @@ internal static class Vectors
         "14-adler32v2-identical",
     ];
 
-    private static readonly Lazy<string?> Folder = new(FindFolder);
+    private static readonly string Folder = Path.Combine(RepoPaths.Root, "tests", "DeltaEngine.Tests", "vectors", "octodiff");
 
-    /// <summary>The vectors folder; skips (or, on CI, fails) the calling test when it is absent.</summary>
-    public static string RequireFolder()
-    {
-        if (Folder.Value is { } folder)
-        {
-            return folder;
-        }
-
-        const string message = "Octodiff test vectors not found: expected ../shared/vectors/octodiff beside the repository root (the folder holding MorvaneRail.sln).";
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail(message);
-        }
-
-        Assert.Skip(message);
-        return null!; // not reached: Assert.Skip throws
-    }
-
-    public static string CaseFolder(string caseName) => Path.Combine(RequireFolder(), caseName);
+    public static string CaseFolder(string caseName) => Path.Combine(Folder, caseName);
 
     public static byte[] Read(string caseName, string file) => File.ReadAllBytes(Path.Combine(CaseFolder(caseName), file));
 
     /// <summary>Chunk size and rolling checksum of a case, from cases.json.</summary>
     public static (int ChunkSize, RollingChecksumAlgorithm Algorithm) Parameters(string caseName)
     {
-        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(RequireFolder(), "cases.json")));
+        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "cases.json")));
         foreach (var entry in json.RootElement.GetProperty("cases").EnumerateArray())
         {
             if (entry.GetProperty("case").GetString() == caseName)
@@ -67,19 +50,5 @@ internal static class Vectors
         }
 
         throw new InvalidOperationException($"Case {caseName} is not in cases.json.");
-    }
-
-    private static string? FindFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "MorvaneRail.sln")))
-            {
-                var vectors = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "vectors", "octodiff"));
-                return Directory.Exists(vectors) ? vectors : null;
-            }
-        }
-
-        return null;
     }
 }

@@ -73,7 +73,7 @@ public sealed partial class PlayThroughTests : IDisposable
         var bundles = Directory.GetFiles(release, "LinuxPlayer_*").Select(Path.GetFileName)
             .Where(n => !n!.StartsWith("LinuxPlayer_bundles.json", StringComparison.Ordinal) && !n.StartsWith("LinuxPlayer_DeltaPatches", StringComparison.Ordinal))
             .ToArray();
-        Assert.Equal(6, bundles.Length);
+        Assert.Equal(7, bundles.Length); // five core bundles, the first route and the route catalog
         var signature = AssertInOrder(
             log,
             "Content: no content server is configured; serving the content published in " + release + " on http://127.0.0.1:",
@@ -117,7 +117,8 @@ public sealed partial class PlayThroughTests : IDisposable
         foreach (var (name, loading) in new[] { ("update", update), ("main menu level", level) })
         {
             Assert.True(Difference(loading, menu, 0, 0, 1280, 500) > 0.8, $"the {name} screen still shows the start menu");
-            Assert.True(IsDarkBar(loading[1130, 611]), $"the {name} screen has no progress bar: {loading[1130, 611]}");
+            // Near its right end the bar is still empty or, once a quick load has filled it, orange.
+            Assert.True(IsDarkBar(loading[1130, 611]) || IsOrange(loading[1130, 611]), $"the {name} screen has no progress bar: {loading[1130, 611]}");
         }
 
         Assert.True(Difference(update, level, 0, 0, 1280, 500) > 0.5, "the main menu level shows the update's picture");

@@ -15,10 +15,13 @@ public static class AccountAnswers
 
     public const string UnknownRequest = "Unknown request: send newAccountUsername and newAccountPassword, or loginUsername and loginPassword, as a URL-encoded form.";
     public const string FormTooLarge = "The form is too large.";
+    public const string NulCharacter = "The user name or password holds a NUL character.";
 
     public static string NameTooLong(int maximum) => $"The user name is longer than {maximum} characters.";
 
     public static string PasswordTooLong(int maximum) => $"The password is longer than {maximum} characters.";
 
     public static string Locked(long seconds) => $"Too many failed logins for this name. Try again in {seconds} s.";
+
+    public static string ClientThrottled(long seconds) => $"Too many failed logins from this address. Try again in {seconds} s.";
 }

@@ -31,6 +31,12 @@ public sealed class AccountOptions
 
     public int MaximumLockSeconds { get; set; } = 900;
 
+    /// <summary>Failed logins one client address may make in <see cref="ClientWindowSeconds"/>; past them its logins are refused unchecked until the window ends.</summary>
+    public int ClientFailuresAllowed { get; set; } = 20;
+
+    /// <summary>How long a client address's failed logins count, from its first failure.</summary>
+    public int ClientWindowSeconds { get; set; } = 600;
+
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "morvane-rail", "accounts");
 
@@ -44,6 +50,8 @@ public sealed class AccountOptions
         Require(LockAfterFailures >= 1, nameof(LockAfterFailures), "at least 1");
         Require(FirstLockSeconds >= 1, nameof(FirstLockSeconds), "at least 1");
         Require(MaximumLockSeconds >= FirstLockSeconds, nameof(MaximumLockSeconds), "at least " + nameof(FirstLockSeconds));
+        Require(ClientFailuresAllowed >= 1, nameof(ClientFailuresAllowed), "at least 1");
+        Require(ClientWindowSeconds >= 1, nameof(ClientWindowSeconds), "at least 1");
     }
 
     private static void Require(bool holds, string name, string range)

@@ -84,6 +84,9 @@ public static class AccountServiceHost
             return Results.Text(AccountAnswers.UnknownRequest, statusCode: StatusCodes.Status400BadRequest);
         }
 
+        // Kept in memory (the body limit bounds it) so that a form the reader refuses can be
+        // looked at again: it refuses an encoded NUL with the same exception as a form over a limit.
+        request.EnableBuffering(MaximumBodyBytes, MaximumBodyBytes);
         IFormCollection form;
         try
         {
@@ -91,8 +94,19 @@ public static class AccountServiceHost
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
         {
-            // Over a form limit or the body limit: refused without reading more of it.
+            if (e is InvalidDataException && await HoldsNulAsync(request, cancellationToken))
+            {
+                return Results.Text(AccountAnswers.NulCharacter, statusCode: StatusCodes.Status400BadRequest);
+            }
+
+            // Over a form limit or the body limit.
             return Results.Text(AccountAnswers.FormTooLarge, statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+
+        // The reader refuses an encoded NUL but passes a raw one.
+        if (form.Any(field => field.Value.ToString().Contains('\0', StringComparison.Ordinal)))
+        {
+            return Results.Text(AccountAnswers.NulCharacter, statusCode: StatusCodes.Status400BadRequest);
         }
 
         if (form.TryGetValue("newAccountUsername", out var newName))
@@ -102,10 +116,27 @@ public static class AccountServiceHost
 
         if (form.TryGetValue("loginUsername", out var name))
         {
-            return Text(await accounts.LoginAsync(name.ToString(), form["loginPassword"].ToString(), cancellationToken));
+            return Text(await accounts.LoginAsync(name.ToString(), form["loginPassword"].ToString(), Accounts.ClientKey(request.HttpContext.Connection.RemoteIpAddress), cancellationToken));
         }
 
         return Results.Text(AccountAnswers.UnknownRequest, statusCode: StatusCodes.Status400BadRequest);
+    }
+
+    /// <summary>Whether the URL-encoded body holds a NUL, raw or as "%00"; a body over the limit holds none as far as this tells.</summary>
+    private static async Task<bool> HoldsNulAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        try
+        {
+            request.Body.Position = 0;
+            using var body = new MemoryStream();
+            await request.Body.CopyToAsync(body, cancellationToken);
+            var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+            return bytes.Contains((byte)0) || bytes.IndexOf("%00"u8) >= 0;
+        }
+        catch (BadHttpRequestException)
+        {
+            return false;
+        }
     }
 
     private static IResult Text(string answer) => Results.Text(answer, "text/plain; charset=utf-8");

@@ -11,13 +11,17 @@ public sealed partial class QelRuntimeAPI
     private const float Mebibyte = 1048576.0f;
 
     /// <summary>
-    /// Applies a chain of delta patches to one local bundle: each patch is fetched, applied to the
+    /// Applies a chain of delta patches to one bundle: each patch is fetched, applied to the
     /// previous step's result and checked by length; the last result goes through the verifying
-    /// writer with the server's checksum and signature for the new version, so the local file is
-    /// replaced only by a bundle that passed. Small bundles are patched in memory, others through
-    /// temporary files, every one of which is deleted on the way out. Answers the new processed-byte count.
+    /// writer with the server's checksum and signature for the new version, so
+    /// <paramref name="targetPath"/> (the bundle's staged file) is written only by a bundle that
+    /// passed. The chain starts from <paramref name="bundleLocalPath"/>, the installed bundle or a
+    /// staged base, which is never changed. Small bundles are patched in memory, others through
+    /// temporary files, every one of which is deleted on the way out; a patch download a kill
+    /// cut short goes on from its kept part when <paramref name="mayResume"/> says a digest will
+    /// cover the result. Answers the new processed-byte count.
     /// </summary>
-    private async Task<float> RunDeltaPatcherForBundle(AssetBundlesInfo? remoteBundleManifest, BundleInfo? remoteBundleMeta, List<BundleDeltaPatch>? deltaPatches, float currentProcessedBytes, float totalBytesToProcess)
+    private async Task<float> RunDeltaPatcherForBundle(AssetBundlesInfo? remoteBundleManifest, BundleInfo? remoteBundleMeta, List<BundleDeltaPatch>? deltaPatches, float currentProcessedBytes, float totalBytesToProcess, string? bundleLocalPath, string targetPath, bool mayResume)
     {
         var counter = currentProcessedBytes;
         if (remoteBundleManifest is null || remoteBundleMeta is null || deltaPatches is not { Count: > 0 })
@@ -25,12 +29,12 @@ public sealed partial class QelRuntimeAPI
             throw new ArgumentException("QEL Runtime Core: Can not run delta patcher. No bundle metadata");
         }
 
-        var bundleLocalPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(remoteBundleMeta.DiskName);
         if (bundleLocalPath is null || !File.Exists(bundleLocalPath))
         {
             throw new InvalidOperationException("QEL Runtime Core: Can not run delta patcher. No path for local bundle was created/obtained");
         }
 
+        var name = LocalStoragePaths.Printable(remoteBundleMeta.HumanReadableName);
         var inMemory = (float)remoteBundleMeta.Size <= RuntimeParameters.InMemoryPatchingBundleSizeThreshold * Mebibyte;
         var bundleToBePatchedSource = new StreamContainer
         {
@@ -48,12 +52,12 @@ public sealed partial class QelRuntimeAPI
             {
                 var patch = deltaPatches[j];
                 // The patch, the step's input and its output side by side (the input already is on disk).
-                EnsureDiskSpace(patch.FileName, inMemory ? 0 : patch.Size + patch.BundleSize);
-                deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, TransferProgress(patch.Size));
+                EnsureDiskSpace(patch.FileName, inMemory ? 0 : CheckedSizeSum(patch.FileName, patch.Size, patch.BundleSize));
+                deltaPatchContainer = await TryDownloadAndGetDeltaPatchInputStreamContainerAsync(patch, inMemory, TransferProgress(patch.Size), mayResume);
                 if (!deltaPatchContainer.OperationSuccessful)
                 {
                     bundleToBePatchedSource.Stream.CloseIfPossible();
-                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain delta patch file with name <" + patch.FileName + ">. Patching process will stop");
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to obtain delta patch file with name <" + LocalStoragePaths.Printable(patch.FileName) + ">. Patching process will stop");
                 }
 
                 bundleToBePatchedContainer = GetBundleToBePatchedInputStreamContainer(bundleToBePatchedSource, inMemory);
@@ -68,7 +72,7 @@ public sealed partial class QelRuntimeAPI
                     throw new InvalidOperationException("QEL Runtime Core: Failed to obtain patched bundle output. Patching process will stop");
                 }
 
-                ShowProgressText("Applying delta patch file \"" + patch.FileName + "\" to bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                ShowProgressText("Applying delta patch file \"" + LocalStoragePaths.Printable(patch.FileName) + "\" to bundle \"" + name + "\"...");
                 ShowSpeedText(string.Empty);
                 var reporter = new DeltaPatcherDelegateProgressReporter((position, total) =>
                 {
@@ -81,8 +85,8 @@ public sealed partial class QelRuntimeAPI
                 var applied = await DeltaPatchingHandler.ApplyDeltaPatch(bundleToBePatchedContainer.Stream!, deltaPatchContainer.Stream!, patchedBundleContainer.Stream!, reporter, patch.BundleSize);
                 if (!applied || patchedBundleContainer.Stream!.Length != patch.BundleSize)
                 {
-                    await ShowAlertAsync("Failed to patch asset bundle " + remoteBundleMeta.HumanReadableName + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
-                    throw new InvalidOperationException("QEL Runtime Core: Failed to patch asset bundle <" + remoteBundleMeta.HumanReadableName + ">. Delta patch checksum error");
+                    await ShowAlertAsync("Failed to patch asset bundle " + name + " due to invalid patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
+                    throw new InvalidOperationException("QEL Runtime Core: Failed to patch asset bundle <" + name + ">. Delta patch checksum error");
                 }
 
                 deltaPatchContainer.CleanUp();
@@ -103,7 +107,7 @@ public sealed partial class QelRuntimeAPI
                     continue;
                 }
 
-                ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + remoteBundleMeta.HumanReadableName + "\"...");
+                ShowProgressText("Writing to storage the final version for the reconstructed bundle \"" + name + "\"...");
                 EnsureDiskSpace(remoteBundleMeta.DiskName, remoteBundleMeta.Size);
                 patchedBundleContainer.Reset();
                 var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
@@ -111,7 +115,7 @@ public sealed partial class QelRuntimeAPI
                     HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
                     UseTemporaryFile = true,
                     SourceStream = patchedBundleContainer.Stream,
-                    LocalStoragePath = bundleLocalPath,
+                    LocalStoragePath = targetPath,
                     HumanReadableFileName = remoteBundleMeta.HumanReadableName,
                     WriteProgressHandler = TransferProgress(remoteBundleMeta.Size),
                     VerifyDigitalSignature = RuntimeParameters.UseDigitalSignedBundles,
@@ -167,8 +171,12 @@ public sealed partial class QelRuntimeAPI
         };
     }
 
-    /// <summary>Fetches one delta patch into memory or into its ".tmpdelta" file. Patch files are not verified; the reconstructed bundle is.</summary>
-    private async Task<StreamContainer> TryDownloadAndGetDeltaPatchInputStreamContainerAsync(BundleDeltaPatch? deltaPatchMeta, bool inMemoryPatching, Action<long, long, long> downloadProgressHandler)
+    /// <summary>
+    /// Fetches one delta patch into its staged ".tmpdelta" file, going on from what a killed run
+    /// kept of it when <paramref name="mayResume"/>, and answers it in memory or as that file.
+    /// Patch files are not verified; the reconstructed bundle is.
+    /// </summary>
+    private async Task<StreamContainer> TryDownloadAndGetDeltaPatchInputStreamContainerAsync(BundleDeltaPatch? deltaPatchMeta, bool inMemoryPatching, Action<long, long, long> downloadProgressHandler, bool mayResume)
     {
         var container = new StreamContainer { OperationSuccessful = false };
         if (deltaPatchMeta is null)
@@ -185,48 +193,50 @@ public sealed partial class QelRuntimeAPI
             return container;
         }
 
-        ShowProgressText("Accessing patch file " + fileName + " from remote server...");
-        var stream = await _patchingServerHandler!.GetFileStreamFromServerAsync(RuntimeParameters.OctoDeltasFolderName + Path.DirectorySeparatorChar + fileName);
+        ShowProgressText("Accessing patch file " + LocalStoragePaths.Printable(fileName) + " from remote server...");
+        if (!LocalStoragePaths.TryResolveStaged(fileName + LocalStoragePaths.DownloadedPatchSuffix, out var patchPath))
+        {
+            return container;
+        }
+
+        // A server sending more than the manifest says must not fill the disk or the memory, and
+        // a patch the manifest says is huge is held to what memory patching is for.
+        var limit = inMemoryPatching
+            ? Math.Min(deltaPatchMeta.Size, (long)(RuntimeParameters.InMemoryPatchingBundleSizeThreshold * (double)Mebibyte))
+            : deltaPatchMeta.Size;
+        var keptFile = new FileInfo(patchPath);
+        var kept = mayResume && keptFile.Exists && keptFile.Length < limit ? keptFile.Length : 0;
+        var (stream, prefix) = await OpenDownloadAsync(RuntimeParameters.OctoDeltasFolderName + Path.DirectorySeparatorChar + fileName, kept);
         try
         {
             if (stream.IsNullOrHasNoContent())
             {
                 stream.CloseIfPossible();
-                throw new InvalidOperationException("QEL Runtime Core: No delta patch file with name <" + fileName + "> on server");
+                throw new InvalidOperationException("QEL Runtime Core: No delta patch file with name <" + LocalStoragePaths.Printable(fileName) + "> on server");
             }
 
-            ShowProgressText("Downloading delta patch file " + fileName + "...");
-            var bufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters);
-            if (inMemoryPatching)
+            if (prefix > 0)
             {
-                // A server sending more than the manifest says must not fill the memory.
-                var limited = new SizeLimitedReadStream(stream!, deltaPatchMeta.Size);
-                container.Stream = await FileSystemAndStreamsUtils.CopyStreamToMemoryAsync(limited, downloadProgressHandler, bufferSize);
-                if (limited.LimitExceeded)
-                {
-                    container.Stream?.Dispose();
-                    container.Stream = null;
-                    throw new InvalidDataException("QEL Runtime Core: The delta patch file <" + fileName + "> goes on past its size of " + deltaPatchMeta.Size + " bytes");
-                }
-
-                container.OperationSuccessful = container.Stream is not null;
-                return container;
+                VrtLogger.LogMessage("QEL Runtime Core: Resuming delta patch file <" + LocalStoragePaths.Printable(fileName) + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
             }
 
-            container.SourcePath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(fileName + LocalStoragePaths.DownloadedPatchSuffix);
+            ShowProgressText("Downloading delta patch file " + LocalStoragePaths.Printable(fileName) + "...");
+            container.SourcePath = patchPath;
             var response = await FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(new FileSystemWriterPayload
             {
                 UseTemporaryFile = false,
                 HeadlessLibraryMode = RuntimeParameters.HeadlessLibraryMode,
                 SourceStream = stream,
-                LocalStoragePath = container.SourcePath,
+                LocalStoragePath = patchPath,
                 WriteProgressHandler = downloadProgressHandler,
-                WorkingBufferSize = bufferSize,
-                ExpectedSize = deltaPatchMeta.Size,
+                WorkingBufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters),
+                ExpectedSize = limit,
+                KeptPrefixLength = prefix,
             });
             if (response.IsSuccessful)
             {
-                container.Stream = OpenForReading(container.SourcePath!);
+                // In memory the file stays only as the record of the download until the patch is applied.
+                container.Stream = inMemoryPatching ? new MemoryStream(await File.ReadAllBytesAsync(patchPath)) : OpenForReading(patchPath);
             }
 
             container.OperationSuccessful = response.IsSuccessful;

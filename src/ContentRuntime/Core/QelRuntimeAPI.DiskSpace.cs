@@ -28,6 +28,29 @@ public sealed partial class QelRuntimeAPI
         }
     }
 
+    /// <summary>
+    /// Sizes the server gave, added up. A negative size or a sum past what a file can hold is
+    /// refused: wrapped round, it would turn negative and slip past the disk check and the caps.
+    /// </summary>
+    internal static long CheckedSizeSum(string? fileName, params ReadOnlySpan<long> sizes)
+    {
+        long total = 0;
+        foreach (var size in sizes)
+        {
+            if (size < 0 || size > long.MaxValue - total)
+            {
+                throw new InvalidDataException(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "QEL Runtime Core: The sizes given for <{0}> are negative or past what a file can hold.",
+                    LocalStoragePaths.Printable(fileName)));
+            }
+
+            total += size;
+        }
+
+        return total;
+    }
+
     private static long DefaultAvailableDiskSpace(string folder)
     {
         Directory.CreateDirectory(folder);

@@ -31,7 +31,7 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>
-    /// Records one processed bundle in the in-progress manifest and writes it. A finished bundle
+    /// Records one processed bundle in the in-progress manifest and in the staging record. A finished bundle
     /// moves to the end of the list with the server's values; a base bundle just downloaded for
     /// a patch chain updates its entry but keeps the entry's patch list until the chain is done.
     /// </summary>
@@ -73,6 +73,8 @@ public sealed partial class QelRuntimeAPI
             }
         }
 
-        FileSystemAndStreamsUtils.WriteManifestToLocalStorage(manifest, RuntimeParameters.BundlesManifestFileName);
+        // One line appended, not the whole record rewritten: the cost per bundle stays the same
+        // however many bundles the release has.
+        AppendToStagingRecord(lastProcessedBundle, afterDowload);
     }
 }

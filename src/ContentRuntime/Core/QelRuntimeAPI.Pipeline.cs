@@ -67,6 +67,7 @@ public sealed partial class QelRuntimeAPI
         }
 
         ShowProgressText("Accessing Local Manifest...");
+        FinishInterruptedSwitch();
         run.LocalManifest = ReadLocalManifestForUpdate();
         run.GameCanBeLoaded = !string.IsNullOrEmpty(run.LocalManifest?.LastModifiedTime);
 
@@ -113,8 +114,18 @@ public sealed partial class QelRuntimeAPI
         var server = remoteManifest!;
         var patchesMap = new Dictionary<string, List<BundleDeltaPatch>>(StringComparer.Ordinal);
         var plan = GetBundlesToProcess(run.LocalManifest, server, ref patchesMap);
-        run.LocalManifest = GetInProgressManifest(run.LocalManifest, server);
+
+        // The installed manifest stays the local one (and the cleanup's) until the switch; the
+        // record of the update under way is the staging folder's.
+        run.InProgressManifest = GetInProgressManifest(run.LocalManifest?.DeepCopy(), server);
+        plan = WithoutWhatIsStaged(plan, ReadStagingRecord(), run);
+        foreach (var staged in run.StagedBundles)
+        {
+            patchesMap.Remove(staged);
+        }
+
         run.TotalBytesToProcess = TotalBytesToProcess(plan, patchesMap);
+        EnsureStagingSpace(plan);
         run.CurrentProcessedBytes = 0f;
         run.DownloadAttempts = 0;
         run.PatcherBeganProcessing = true;
@@ -159,24 +170,27 @@ public sealed partial class QelRuntimeAPI
             {
                 if (entry.ShouldDownload)
                 {
-                    ProcessAndWriteInProgressManifest(run.LocalManifest, bundle, afterDowload: true);
+                    ProcessAndWriteInProgressManifest(run.InProgressManifest!, bundle, afterDowload: true);
                 }
 
                 if (!patchesMap.TryGetValue(bundle.DiskName ?? string.Empty, out var patches) || patches.Count == 0)
                 {
                     await ShowAlertAsync("Failed to patch an asset bundle due to missing patch data. Game might not start or work properly...", "Dismiss", AlertType.Error);
-                    throw new InvalidOperationException("QEL Runtime Core: No patch data for asset bundle <" + bundle.HumanReadableName + ">");
+                    throw new InvalidOperationException("QEL Runtime Core: No patch data for asset bundle <" + LocalStoragePaths.Printable(bundle.HumanReadableName) + ">");
                 }
 
-                run.CurrentProcessedBytes = await RunDeltaPatcherForBundle(server, bundle, patches, run.CurrentProcessedBytes, run.TotalBytesToProcess);
+                var name = bundle.DiskName ?? string.Empty;
+                var staged = StagedPath(bundle);
+                var basePath = entry.ShouldDownload || run.PatchFromStaging.Contains(name) ? staged : FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(name);
+                run.CurrentProcessedBytes = await RunDeltaPatcherForBundle(server, bundle, patches, run.CurrentProcessedBytes, run.TotalBytesToProcess, basePath, staged, MayResume(server));
             }
 
-            ProcessAndWriteInProgressManifest(run.LocalManifest, bundle, afterDowload: false);
+            ProcessAndWriteInProgressManifest(run.InProgressManifest!, bundle, afterDowload: false);
+            run.StagedBundles.Add(bundle.DiskName ?? string.Empty);
         }
 
-        // Phase J: only here does a complete manifest reach local storage.
-        FileSystemAndStreamsUtils.WriteManifestToLocalStorage(server, RuntimeParameters.BundlesManifestFileName);
-        run.LocalManifest = server;
+        // Phase J: only here does the new release, complete and verified, become the local one.
+        SwitchToStagedRelease(run, server);
         OnPatchingSucceededHandler();
         return new RuntimePatcherResponse(true, true);
     }
@@ -189,26 +203,30 @@ public sealed partial class QelRuntimeAPI
     private async Task<bool> DownloadBundleAsync(UpdateRun run, AssetBundlesInfo server, BundlePlanEntry entry)
     {
         var bundle = entry.Bundle;
-        var localPath = FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(bundle.DiskName);
-        var kept = run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
+        var name = LocalStoragePaths.Printable(bundle.HumanReadableName);
+        var localPath = StagedPath(bundle);
+
+        // A kept part is trusted only when a digest will cover the whole file, kept bytes
+        // included; unchecked, a prefix of another version would be installed as it is.
+        var kept = !MayResume(server) || run.ResumeRefused.Contains(bundle.DiskName ?? string.Empty) ? 0
             : KeptDownloadLength(localPath, entry.ShouldPatch ? long.MaxValue : bundle.Size);
         var free = AvailableDiskSpace(RuntimeFilesUtils.GetRuntimePlatformBundlesPath());
-        EnsureDiskSpace(bundle.DiskName, bundle.Size - kept, free);
+        EnsureDiskSpace(bundle.DiskName, CheckedSizeSum(bundle.DiskName, bundle.Size) - kept, free);
 
-        ShowProgressText("Accessing bundle \"" + bundle.HumanReadableName + "\" from remote server...");
-        var (stream, prefix) = await OpenBundleDownloadAsync(bundle.DiskName ?? string.Empty, kept);
+        ShowProgressText("Accessing bundle \"" + name + "\" from remote server...");
+        var (stream, prefix) = await OpenDownloadAsync(bundle.DiskName ?? string.Empty, kept);
         if (stream.IsNullOrHasNoContent())
         {
             stream.CloseIfPossible();
-            throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + bundle.HumanReadableName + ">");
+            throw new InvalidOperationException("QEL Runtime Core: Failed to obtain from remote server the asset bundle file with name <" + name + ">");
         }
 
         if (prefix > 0)
         {
-            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + bundle.DiskName + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
+            VrtLogger.LogMessage("QEL Runtime Core: Resuming bundle <" + LocalStoragePaths.Printable(bundle.DiskName) + "> after the " + prefix + " bytes kept from an interrupted download.", VrtLogger.LogSeverity.Debug);
         }
 
-        ShowProgressText("Downloading bundle \"" + bundle.HumanReadableName + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
+        ShowProgressText("Downloading bundle \"" + name + "\" and updating to Build Version " + (server.BundleBuildVersion ?? "<none set>") + "...");
         run.CurrentProcessedBytes += prefix;
         var payload = new FileSystemWriterPayload
         {
@@ -226,9 +244,8 @@ public sealed partial class QelRuntimeAPI
             WorkingBufferSize = FileSystemAndStreamsUtils.GetOptimizedBufferSize(RuntimeParameters),
 
             // A server sending more than the manifest says is cut off and counts as a failed
-            // download. The base of a patch chain has no size in the manifest: the free disk
-            // space is its bound, so that it cannot fill the disk either.
-            ExpectedSize = entry.ShouldPatch ? free : bundle.Size,
+            // download; so is a base past its bound, which cannot fill the disk either.
+            ExpectedSize = entry.ShouldPatch ? BaseDownloadBound(bundle, CheckedSizeSum(bundle.DiskName, free, kept)) : bundle.Size,
             KeptPrefixLength = prefix,
         };
 
@@ -254,37 +271,37 @@ public sealed partial class QelRuntimeAPI
             // writer has deleted it, and the whole download that follows is not counted as a re-fetch.
             run.CurrentProcessedBytes -= bundle.Size;
             run.ResumeRefused.Add(bundle.DiskName ?? string.Empty);
-            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
+            VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + LocalStoragePaths.Printable(bundle.DiskName) + "> whole: the download it resumed did not verify.", VrtLogger.LogSeverity.Warn);
             return false;
         }
 
         if (response.DigitalSignatureValidationFailure == true)
         {
-            throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + bundle.HumanReadableName + ">. Conditions not eligible for redownload");
+            throw new InvalidOperationException("QEL Runtime Core: Failed to download asset bundle <" + name + ">. Conditions not eligible for redownload");
         }
 
         if (run.DownloadAttempts >= MaximumDownloadAttempts)
         {
             await ShowAlertAsync("Failed to download an asset bundle, possibly due to checksum mismatch. Game might not start or work properly...", "Dismiss", AlertType.Error);
-            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "QEL Runtime Core: Gave up after {0} attempts. Failed to download asset bundle <{1}>", run.DownloadAttempts, bundle.HumanReadableName));
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "QEL Runtime Core: Gave up after {0} attempts. Failed to download asset bundle <{1}>", run.DownloadAttempts, name));
         }
 
-        VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + bundle.DiskName + ">...", VrtLogger.LogSeverity.Error);
+        VrtLogger.LogMessage("QEL Runtime Core: Re fetching bundle with name <" + LocalStoragePaths.Printable(bundle.DiskName) + ">...", VrtLogger.LogSeverity.Error);
         run.CurrentProcessedBytes -= bundle.Size;
         run.DownloadAttempts++;
         return false;
     }
 
     /// <summary>
-    /// The download of a bundle and the bytes of it already kept locally: from the kept length on
+    /// The download of a file and the bytes of it already kept locally: from the kept length on
     /// when the server honours the range, whole (nothing kept) when it answers the whole file.
     /// </summary>
-    private async Task<(Stream? Stream, long Prefix)> OpenBundleDownloadAsync(string diskName, long kept)
+    private async Task<(Stream? Stream, long Prefix)> OpenDownloadAsync(string fileName, long kept)
     {
         var handler = _patchingServerHandler!;
         if (kept > 0)
         {
-            var partial = await handler.GetFileStreamFromOffsetAsync(diskName, kept);
+            var partial = await handler.GetFileStreamFromOffsetAsync(fileName, kept);
             if (partial is not null && (partial.StartOffset == kept || partial.StartOffset == 0))
             {
                 return (partial.Stream, partial.StartOffset);
@@ -294,7 +311,54 @@ public sealed partial class QelRuntimeAPI
             partial?.Stream.CloseIfPossible();
         }
 
-        return (await handler.GetFileStreamFromServerAsync(diskName), 0);
+        return (await handler.GetFileStreamFromServerAsync(fileName), 0);
+    }
+
+    /// <summary>A kept part may be continued only when a checksum or a signature will cover the whole file.</summary>
+    private bool MayResume(AssetBundlesInfo server) => server.VerifyIntegrityChecksum || RuntimeParameters.UseDigitalSignedBundles;
+
+    /// <summary>Where a bundle of the update is staged; a disk name the local gate refuses is refused before the server is asked.</summary>
+    private static string StagedPath(BundleInfo bundle) =>
+        LocalStoragePaths.TryResolveStaged(bundle.DiskName, out var path) ? path
+            : throw new InvalidDataException("QEL Runtime Core: The asset bundle <" + LocalStoragePaths.Printable(bundle.HumanReadableName) + "> has a disk name that is not a plain file name. Not requested from the server");
+
+    // A chain's base without a recorded size may be this many times the bundle its first patch
+    // makes, and at least the floor: bases are older versions of the same bundle, rarely much larger.
+    private const long BaseBoundMultiple = 4;
+    private const long BaseBoundFloor = 16L << 20;
+
+    /// <summary>The most bytes a chain's base download may hold: its recorded size, or a multiple of its first patch's result; never more than the disk can take.</summary>
+    internal static long BaseDownloadBound(BundleInfo bundle, long diskBound)
+    {
+        var recorded = bundle.PatchData?.BaseBundleSize ?? 0;
+        if (recorded > 0)
+        {
+            return Math.Min(recorded, diskBound);
+        }
+
+        var first = bundle.PatchData?.DeltaPatches?.FirstOrDefault()?.BundleSize ?? 0;
+        var multiple = first > long.MaxValue / BaseBoundMultiple ? long.MaxValue : first * BaseBoundMultiple;
+        return Math.Min(Math.Max(multiple, BaseBoundFloor), diskBound);
+    }
+
+    /// <summary>
+    /// Staging keeps the installed release beside the new files until the switch: the free
+    /// space must hold every file still to be staged, less what interrupted downloads kept.
+    /// </summary>
+    private static void EnsureStagingSpace(List<BundlePlanEntry> plan)
+    {
+        long needed = 0;
+        foreach (var entry in plan)
+        {
+            needed = CheckedSizeSum(entry.Bundle.DiskName, needed, entry.Bundle.Size);
+            if (LocalStoragePaths.IsPlainFileName(entry.Bundle.DiskName))
+            {
+                var temporary = new FileInfo(Path.Combine(LocalStoragePaths.StagedFilesDirectory(), entry.Bundle.DiskName + LocalStoragePaths.TemporaryFileSuffix));
+                needed -= temporary.Exists ? Math.Min(temporary.Length, entry.Bundle.Size) : 0;
+            }
+        }
+
+        EnsureDiskSpace("the staged update", needed);
     }
 
     /// <summary>
@@ -323,7 +387,7 @@ public sealed partial class QelRuntimeAPI
         {
             if (entry.ShouldDownload)
             {
-                total += entry.Bundle.Size;
+                total = CheckedSizeSum(entry.Bundle.DiskName, total, entry.Bundle.Size);
             }
         }
 
@@ -331,7 +395,7 @@ public sealed partial class QelRuntimeAPI
         {
             foreach (var patch in patches)
             {
-                total += patch.Size + patch.BundleSize;
+                total = CheckedSizeSum(patch.FileName, total, patch.Size, patch.BundleSize);
             }
         }
 
@@ -365,6 +429,11 @@ public sealed partial class QelRuntimeAPI
     private RuntimePatcherResponse NotPatched(UpdateRun run)
     {
         var gameCanBeLoaded = run.GameCanBeLoaded;
+        if (gameCanBeLoaded && Directory.Exists(LocalStoragePaths.StagingDirectory()))
+        {
+            VrtLogger.LogMessage("QEL Runtime Core: The update did not finish: the game starts on the installed release " + LocalStoragePaths.Printable(run.LocalManifest?.BundleBuildVersion ?? "<none set>") + ", and the next update goes on from what is staged.", VrtLogger.LogSeverity.Warn);
+        }
+
         Engine.Current.Start(() => OnPatchingFailedHandler(gameCanBeLoaded));
         return new RuntimePatcherResponse(false, run.GameCanBeLoaded);
     }

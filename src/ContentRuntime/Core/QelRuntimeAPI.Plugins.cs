@@ -1,7 +1,10 @@
+using System.Buffers;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Morvane.Platform;
 using Morvane.Platform.Scenes;
 using Vrt.Halvesta.Core.Cryptography;
+using Vrt.Halvesta.Core.DataAccess.Bundles;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
@@ -14,6 +17,9 @@ namespace Vrt.Halvesta.Core;
 
 public sealed partial class QelRuntimeAPI
 {
+    /// <summary>The plugins without which the game cannot run: each must come out of a plugin bundle's entry point.</summary>
+    public static readonly IReadOnlyList<Type> CorePluginTypes = [typeof(LevelDataLoader), typeof(NimbraBundleAccessors)];
+
     /// <summary>
     /// Opens every plugin bundle of the local manifest, registers the plugin on each bundle's
     /// entry-point object, releases the bundle (the plugin object stays), then checks the core
@@ -79,7 +85,7 @@ public sealed partial class QelRuntimeAPI
                     QelUi.SetProgressText("Loading " + bundleInfo.HumanReadableName + " plugin...");
                 }
 
-                var record = !IsPluginBundleAuthentic(bundleInfo) ? null : await _assetBundleRepository.LoadAssetBundleAndDependenciesAsync(diskName, RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), p =>
+                var record = await _assetBundleRepository.LoadAssetBundleAndDependenciesAsync(diskName, RuntimeFilesUtils.GetRuntimePlatformBundlesPath(), p =>
                 {
                     if (!headless)
                     {
@@ -89,6 +95,15 @@ public sealed partial class QelRuntimeAPI
                 if (record?.LoadedAssetBundle is not { } bundle)
                 {
                     VrtLogger.LogMessage("Failed to load AssetBundle with name <" + diskName + ">", VrtLogger.LogSeverity.Error);
+                    continue;
+                }
+
+                // A stored field may point into any dependency, so with signed content the
+                // plugin loads only when every bundle of its closure loaded, checked.
+                if (RuntimeParameters.UseDigitalSignedBundles && UncheckedDependency(diskName, record) is { } missing)
+                {
+                    VrtLogger.LogMessage("QEL Runtime Core: The plugin bundle <" + LocalStoragePaths.Printable(diskName) + "> is not loaded: its dependency <" + LocalStoragePaths.Printable(missing) + "> did not load checked.", VrtLogger.LogSeverity.Error);
+                    record.Dispose();
                     continue;
                 }
 
@@ -155,7 +170,7 @@ public sealed partial class QelRuntimeAPI
             QelUi.SetDownloadingSpeedText(string.Empty);
         }
 
-        if (_nimbraPluginsCache.ContainsKey(typeof(LevelDataLoader)) && _nimbraPluginsCache.ContainsKey(typeof(NimbraBundleAccessors)))
+        if (CorePluginTypes.All(_nimbraPluginsCache.ContainsKey))
         {
             foreach (var entry in _nimbraPluginsCache.Values.ToArray())
             {
@@ -186,41 +201,59 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>
-    /// With signed content, a plugin bundle is checked against its signature again before
-    /// anything comes out of it: it was verified when it was stored, but a file in the data
-    /// folder can change after that, and a plugin bundle may carry code. Plugin bundles are
-    /// small, so hashing one here costs little.
+    /// With signed content, every bundle the runtime's repository opens (the plugin bundles and
+    /// their dependencies) is checked against its signature again, through the open file it then
+    /// loads from: it was verified when it was stored, but a file in the data folder can change
+    /// after that, and a plugin bundle may carry code. A bundle the local manifest does not list
+    /// has no signature to check and is refused too.
     /// </summary>
-    private bool IsPluginBundleAuthentic(BundleInfo bundle)
+    private async Task<bool> IsBundleAuthenticAsync(string diskName, SafeFileHandle file)
     {
-        if (!RuntimeParameters.UseDigitalSignedBundles || !LocalStoragePaths.TryResolve(bundle.DiskName, out var path) || !File.Exists(path))
+        if (!RuntimeParameters.UseDigitalSignedBundles)
         {
-            // Unsigned content has nothing to check; a refused name or a missing file fails in the load that follows.
             return true;
         }
 
-        byte[] digest;
-        using (var file = File.OpenRead(path))
-        using (var hash = DigitalSigning.GetCryptographicHashAlgorithm())
+        var info = RuntimeFilesUtils.GetLocalBundledDataManifest()?.Bundles?.FirstOrDefault(b => string.Equals(b.DiskName, diskName, StringComparison.Ordinal));
+        if (info is null)
         {
-            var buffer = new byte[81920];
+            VrtLogger.LogMessage("QEL Runtime Core: The bundle <" + LocalStoragePaths.Printable(diskName) + "> is not in the local manifest, so it cannot be checked, and is not loaded.", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        byte[] digest;
+        var buffer = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            using var hash = DigitalSigning.GetCryptographicHashAlgorithm();
+            long offset = 0;
             int read;
-            while ((read = file.Read(buffer)) > 0)
+            while ((read = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, 81920), offset)) > 0)
             {
-                hash.AppendData(buffer.AsSpan(0, read));
+                hash.AppendData(buffer, 0, read);
+                offset += read;
             }
 
             digest = hash.GetHashAndReset();
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
 
-        if (DigitalSigning.IsDataAuthentic(digest, Encoding.UTF8.GetBytes(bundle.DigitalSignatureBase64 ?? string.Empty), PublicKeyText(), isRawData: false))
+        if (DigitalSigning.IsDataAuthentic(digest, Encoding.UTF8.GetBytes(info.DigitalSignatureBase64 ?? string.Empty), PublicKeyText(), isRawData: false))
         {
             return true;
         }
 
-        VrtLogger.LogMessage("QEL Runtime Core: The plugin bundle <" + bundle.DiskName + "> does not match its signature and is not loaded.", VrtLogger.LogSeverity.Error);
+        VrtLogger.LogMessage("QEL Runtime Core: The bundle <" + LocalStoragePaths.Printable(diskName) + "> does not match its signature and is not loaded.", VrtLogger.LogSeverity.Error);
         return false;
     }
+
+    /// <summary>The first bundle of the plugin bundle's dependency closure that the record does not hold, or null.</summary>
+    private string? UncheckedDependency(string diskName, RelationalAssetBundleData record) =>
+        (_assetBundleRepository.GetDependentBundleNames(diskName) ?? []).FirstOrDefault(name =>
+            record.DependentAssetBundles?.Any(b => string.Equals(b.Name, name, StringComparison.Ordinal)) != true);
 
     private void RaisePluginsLoaded()
     {

@@ -34,8 +34,9 @@ public sealed partial class QelRuntimeAPI
             var handler = _patchingServerHandler!;
 
             ShowProgressText("Accessing Remote Manifest...");
-            manifestStream = await handler.GetFileStreamFromServerAsync(manifestName);
-            if (manifestStream.IsNullOrHasNoContent())
+            // A download cannot be asked its length; its first bytes tell whether it has any.
+            manifestStream = await (await handler.GetFileStreamFromServerAsync(manifestName)).WithContentOrNullAsync();
+            if (manifestStream is null)
             {
                 return Fail("QEL Runtime Core: No or invalid manifest data received!");
             }
@@ -44,9 +45,9 @@ public sealed partial class QelRuntimeAPI
 
             // Asked for also when signing is off: a signed server facing an unsigned client is a
             // deployment error worth stopping on.
-            signatureStream = await handler.GetFileStreamFromServerAsync(signatureName);
+            signatureStream = await (await handler.GetFileStreamFromServerAsync(signatureName)).WithContentOrNullAsync();
             var signed = RuntimeParameters.UseDigitalSignedBundles;
-            var signatureHasContent = !signatureStream.IsNullOrHasNoContent();
+            var signatureHasContent = signatureStream is not null;
             if (!signed && signatureHasContent)
             {
                 return Fail("QEL Runtime Core: Server contains signed data but client is not setup for it!");

@@ -15,7 +15,7 @@ public sealed partial class QelRuntimeAPI
     /// </summary>
     private sealed class UpdateRun
     {
-        /// <summary>Read at the start; the in-progress manifest once planned; the server's after success.</summary>
+        /// <summary>The installed manifest read at the start; the server's from the switch's commit point on.</summary>
         public AssetBundlesInfo? LocalManifest { get; set; }
 
         public bool GameCanBeLoaded { get; set; }
@@ -27,6 +27,15 @@ public sealed partial class QelRuntimeAPI
         public float CurrentProcessedBytes { get; set; }
 
         public int DownloadAttempts { get; set; }
+
+        /// <summary>The record of the update under way, in memory; its lines go to the staging record.</summary>
+        public AssetBundlesInfo? InProgressManifest { get; set; }
+
+        /// <summary>Bundles whose new file is staged, verified: what the switch moves into place.</summary>
+        public HashSet<string> StagedBundles { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Bundles whose chain starts from a base an earlier run staged.</summary>
+        public HashSet<string> PatchFromStaging { get; } = new(StringComparer.Ordinal);
 
         /// <summary>Bundles whose resumed download failed once in this run: they are downloaded whole from then on.</summary>
         public HashSet<string> ResumeRefused { get; } = new(StringComparer.Ordinal);

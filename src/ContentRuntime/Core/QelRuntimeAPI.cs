@@ -39,7 +39,7 @@ public sealed partial class QelRuntimeAPI
         _nimbraPluginsCache = new OrderedDictionary<Type, object>();
         ArgumentNullException.ThrowIfNull(runtimeParameters);
         RuntimeParameters = runtimeParameters;
-        _assetBundleRepository = new AssetBundleRepository();
+        _assetBundleRepository = new AssetBundleRepository(IsBundleAuthenticAsync);
         InitialisePatchingServerBackend(RuntimeParameters.BackendServer);
     }
 
@@ -70,6 +70,9 @@ public sealed partial class QelRuntimeAPI
     /// <summary>The runtime object; raises when <see cref="GetCreateRuntime"/> has not created it.</summary>
     public static QelRuntimeAPI Instance => _instance ?? throw new InvalidOperationException(
         "QEL Runtime Core: Failed to obtain runtime instance. Class was not initialised using the GetCreateRuntime method!");
+
+    /// <summary>The runtime object, or null before <see cref="GetCreateRuntime"/> created it.</summary>
+    public static QelRuntimeAPI? Current => _instance;
 
     public QelRuntimeParameters RuntimeParameters { get; private set; }
 

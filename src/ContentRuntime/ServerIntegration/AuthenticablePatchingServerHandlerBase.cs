@@ -1,6 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using Vrt.Halvesta.Core.Log;
+using Vrt.Halvesta.Core.PatchesServerIntegration.Ftp;
 
 namespace Vrt.Halvesta.Core.PatchesServerIntegration;
 
@@ -40,18 +41,6 @@ public abstract class AuthenticablePatchingServerHandlerBase : PatchesServerHand
     /// (the FTP client offers no chain policy): with a trust anchor set, the chain is judged
     /// again against that anchor, and only a chain error it clears is dropped.
     /// </summary>
-    internal bool DecideWithTrustAnchor(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
-    {
-        if (TrustAnchorChainPolicy() is { } policy && certificate is not null && (errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)
-        {
-            using var leaf = new X509Certificate2(certificate);
-            using var anchoredChain = new X509Chain { ChainPolicy = policy };
-            if (anchoredChain.Build(leaf))
-            {
-                errors &= ~SslPolicyErrors.RemoteCertificateChainErrors;
-            }
-        }
-
-        return IsCertificateValid(sender, certificate, chain, errors);
-    }
+    internal bool DecideWithTrustAnchor(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        IsCertificateValid(sender, certificate, chain, TrustAnchorCheck.Apply(TrustAnchor, certificate, errors));
 }

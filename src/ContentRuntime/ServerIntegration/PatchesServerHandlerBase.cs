@@ -89,20 +89,5 @@ public abstract class PatchesServerHandlerBase
     }
 
     /// <summary>The chain policy that adds the trust anchor, or null to use the platform's store alone.</summary>
-    internal X509ChainPolicy? TrustAnchorChainPolicy()
-    {
-        if (TrustAnchor is null)
-        {
-            return null;
-        }
-
-        var policy = new X509ChainPolicy
-        {
-            TrustMode = X509ChainTrustMode.CustomRootTrust,
-            // A self-signed loopback anchor has no revocation list to ask.
-            RevocationMode = X509RevocationMode.NoCheck,
-        };
-        policy.CustomTrustStore.Add(TrustAnchor);
-        return policy;
-    }
+    internal X509ChainPolicy? TrustAnchorChainPolicy() => TrustAnchor is null ? null : Ftp.TrustAnchorCheck.Policy(TrustAnchor);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Pipelines;
 using System.Security.Cryptography;
 using System.Text;
 using Vrt.Halvesta.Core.Log;
@@ -37,9 +38,11 @@ public static partial class ExtensionMethods
     /// <summary>
     /// Copies <paramref name="source"/> from its position to its end into <paramref name="destination"/>,
     /// reporting (bytes of this step, bytes so far, bytes per second) after every write.
-    /// Neither stream is flushed or closed; a read or write error ends the copy with that error.
+    /// Neither stream is closed, nor flushed unless <paramref name="flushInterval"/> is given: then
+    /// the destination is flushed after a write once that long has passed since the last flush.
+    /// A read or write error ends the copy with that error.
     /// </summary>
-    public static async Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize)
+    public static async Task CopyToStreamWithProgressReportingAsync(this Stream source, Stream destination, Action<long, long, long>? progress, int bufferSize, TimeSpan? flushInterval = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
@@ -50,6 +53,7 @@ public static partial class ExtensionMethods
         long accumulator = 0;
         var samples = new Queue<long>(SpeedSampleCount + 1);
         var started = clock.GetTimestamp();
+        var lastFlush = started;
 
         while (true)
         {
@@ -61,6 +65,11 @@ public static partial class ExtensionMethods
 
             await destination.WriteAsync(buffer.AsMemory(0, read));
             total += read;
+            if (flushInterval is { } interval && clock.GetElapsedTime(lastFlush) >= interval)
+            {
+                await destination.FlushAsync();
+                lastFlush = clock.GetTimestamp();
+            }
 
             // Each sample is the average speed since the copy began; the moving average of the
             // last five of them smooths the figure without hiding a real slowdown for long.
@@ -104,6 +113,37 @@ public static partial class ExtensionMethods
             VrtLogger.LogException(e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// The stream when it holds at least one byte, or null (closed) when it holds none. A stream
+    /// that cannot seek is read until its first bytes arrive and answered as a stream that
+    /// still begins with them, so an empty download is told apart from one that has content.
+    /// </summary>
+    public static async Task<Stream?> WithContentOrNullAsync(this Stream? stream)
+    {
+        if (stream is null || stream.CanSeek || !stream.CanRead)
+        {
+            if (stream.IsNullOrHasNoContent())
+            {
+                stream.CloseIfPossible();
+                return null;
+            }
+
+            return stream;
+        }
+
+        var reader = PipeReader.Create(stream);
+        var first = await reader.ReadAsync();
+        if (first.Buffer.IsEmpty && first.IsCompleted)
+        {
+            await reader.CompleteAsync();
+            return null;
+        }
+
+        // Nothing is consumed: the answered stream reads these bytes again first.
+        reader.AdvanceTo(first.Buffer.Start);
+        return reader.AsStream();
     }
 
     public static bool IsNullOrHasNoContent(this ICollection? collection) => collection is null || collection.Count == 0;

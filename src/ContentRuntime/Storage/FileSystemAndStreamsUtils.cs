@@ -31,8 +31,13 @@ public static partial class FileSystemAndStreamsUtils
     // The writer's own buffers on both sides of the copy, apart from the copy's working buffer.
     // An asynchronous file read or write goes through a pool thread and back to the main thread,
     // which costs more than moving a working buffer's worth of bytes; with these, only one read
-    // and one write in this many bytes takes that trip and the rest complete at once.
-    private const int TransferBufferSize = 1024 * 1024;
+    // and one write in this many bytes takes that trip and the rest complete at once. It is also
+    // the most a kill can lose of what was received: the output holds everything but the last
+    // buffer, so an interrupted download of any size resumes from near where it stopped.
+    internal const int TransferBufferSize = 64 * 1024;
+
+    /// <summary>What a slow download has received reaches the output at least this often, so a kill loses no more.</summary>
+    internal static readonly TimeSpan OutputFlushInterval = TimeSpan.FromSeconds(2);
 
     /// <summary>
     /// Puts a verified file in place by renaming it over the old one, so that at every moment
@@ -95,7 +100,7 @@ public static partial class FileSystemAndStreamsUtils
         }
 
         // Local storage is flat; a path anywhere else came from a name that escaped the gate.
-        if (!LocalStoragePaths.IsDirectlyInDataDirectory(payload.LocalStoragePath))
+        if (!LocalStoragePaths.IsInLocalStorage(payload.LocalStoragePath))
         {
             VrtLogger.LogMessage("FileStreamHandler: Refused to write <" + LocalStoragePaths.Printable(payload.LocalStoragePath) + ">: it is not a file directly in the local content folder.", VrtLogger.LogSeverity.Error);
             throw new ArgumentException(InvalidWriterParamsMessage);
@@ -160,7 +165,7 @@ public static partial class FileSystemAndStreamsUtils
                 payload.SourceStream = source;
             }
 
-            await source.CopyToStreamWithProgressReportingAsync(output, payload.WriteProgressHandler, payload.WorkingBufferSize);
+            await source.CopyToStreamWithProgressReportingAsync(output, payload.WriteProgressHandler, payload.WorkingBufferSize, OutputFlushInterval);
             if (hashing is not null)
             {
                 await hashing.CompleteAsync();
@@ -170,7 +175,7 @@ public static partial class FileSystemAndStreamsUtils
             output = null;
             source.Close();
 
-            var shortName = Path.GetFileNameWithoutExtension(finalPath);
+            var shortName = LocalStoragePaths.Printable(Path.GetFileNameWithoutExtension(finalPath));
             if (limited?.LimitExceeded == true)
             {
                 VrtLogger.LogMessage("FileStreamHandler: The file <" + shortName + "> goes on past its expected size of " + payload.ExpectedSize + " bytes. Not written.", VrtLogger.LogSeverity.Error);
@@ -296,7 +301,7 @@ public static partial class FileSystemAndStreamsUtils
         {
             // Every file this runtime deletes lies in local storage; a path elsewhere is a bug
             // or a hostile name, and deleting it could remove anything the player owns.
-            if (!LocalStoragePaths.IsDirectlyInDataDirectory(filePath))
+            if (!LocalStoragePaths.IsInLocalStorage(filePath))
             {
                 VrtLogger.LogMessage("FileStreamHandler: Refused to delete <" + LocalStoragePaths.Printable(filePath) + ">: it is not a file directly in the local content folder.", VrtLogger.LogSeverity.Error);
                 return;

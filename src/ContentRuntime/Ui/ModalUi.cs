@@ -103,6 +103,12 @@ public static class ModalUi
         }
 
         ui.Message.Text = message;
+
+        // The game's own line goes under the message when the content server is at fault.
+        if (ui.ServerProblemText.IsLive())
+        {
+            ui.ServerProblemText.Text = alertType == AlertType.Error ? ui.ProblemLine() ?? string.Empty : string.Empty;
+        }
         switch (alertType)
         {
             case AlertType.Info:

@@ -41,6 +41,14 @@ public sealed class QelUi : Component
     public UiButton? DisapproveButton;
     public UiText? Message;
 
+    /// <summary>The game's own line under the message, naming the content server and what failed with it.</summary>
+    public UiText? ServerProblemText;
+
+    private QelRuntimeAPI? _watched;
+
+    /// <summary>What went wrong with the content server while this loader scene ran, for the lines the loader adds.</summary>
+    public ServerProblem Problems { get; } = new();
+
     /// <summary>The loader scene's component; a destroyed one counts as absent.</summary>
     public static QelUi? Instance
     {
@@ -203,6 +211,7 @@ public sealed class QelUi : Component
     protected override void Awake()
     {
         Instance = this;
+        Engine.Log.AddSink(Problems);
         if (SplashPanel.IsLive())
         {
             SplashPanel.SetActive(false);
@@ -211,15 +220,45 @@ public sealed class QelUi : Component
 
     protected override void FixedUpdate() => CheckForActiveCameras();
 
-    protected override void Update() => CheckForActiveCameras();
+    protected override void Update()
+    {
+        CheckForActiveCameras();
+        if (_watched is null && QelRuntimeAPI.Current is { } runtime)
+        {
+            _watched = runtime;
+            runtime.OnAssetsPatchingFailed += OnPatchingFailed;
+        }
+    }
 
     protected override void LateUpdate() => CheckForActiveCameras();
 
     protected override void OnDestroy()
     {
+        Engine.Log.RemoveSink(Problems);
+        if (_watched is not null)
+        {
+            _watched.OnAssetsPatchingFailed -= OnPatchingFailed;
+        }
+
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
+        }
+    }
+
+    /// <summary>The line naming the server and what went wrong, or null when nothing went wrong with it.</summary>
+    public string? ProblemLine() => Problems.What is { } what && QelRuntimeAPI.Current is { } runtime
+        ? ServerProblem.Describe(runtime.RuntimeParameters, what)
+        : null;
+
+    /// <summary>With installed content the game goes on after a failed check: the player is told it plays offline.</summary>
+    private void OnPatchingFailed(bool gameCanStillBeLoaded)
+    {
+        if (gameCanStillBeLoaded && ProblemLine() is { } line)
+        {
+            var notice = "Playing offline with the installed content. " + line;
+            Engine.Log.Warning("Content: " + notice);
+            OfflineNotice.Show(Engine, notice);
         }
     }
 

@@ -1,14 +1,5 @@
-using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
+using Morvane.LoopbackServer;
 using Morvane.Platform.Logging;
 
 namespace Morvane.Desktop.EmbeddedContent;
@@ -20,31 +11,26 @@ namespace Morvane.Desktop.EmbeddedContent;
 /// loader's settings need its address), answers on the web server's own threads while the game
 /// runs, and stops after the engine has stopped. It listens on 127.0.0.1 only, on a port the
 /// system picks, because nothing outside this machine has any business reading it. GET and HEAD
-/// with byte ranges, so an interrupted download resumes; any file type as bytes; names that
-/// leave the folder are not served. Every answer is one log line, which is how a test (and a
+/// with byte ranges, so an interrupted download resumes; any file type as bytes; names, linked
+/// files and linked folders that leave the folder are not served (the loopback static file host). Every answer is one log line, which is how a test (and a
 /// player reading the log) sees what the loader asked for.
 /// </summary>
 public sealed class EmbeddedContentServer : IDisposable
 {
     private const string Tag = "Embedded content server: ";
 
-    private readonly WebApplication _app;
+    private readonly StaticFileHost _host;
     private bool _disposed;
 
-    private EmbeddedContentServer(WebApplication app, string folder, int port)
-    {
-        _app = app;
-        Folder = folder;
-        Port = port;
-    }
+    private EmbeddedContentServer(StaticFileHost host) => _host = host;
 
     /// <summary>The folder served, as a full path.</summary>
-    public string Folder { get; }
+    public string Folder => _host.Folder;
 
-    public int Port { get; }
+    public int Port => _host.Port;
 
     /// <summary>The address as the loader's HTTP setting wants it: without a scheme, so the port is kept.</summary>
-    public string HostAndPort => "127.0.0.1:" + Port;
+    public string HostAndPort => _host.HostAndPort;
 
     /// <summary>Starts serving <paramref name="folder"/>; raises when it does not exist or the server cannot listen.</summary>
     public static EmbeddedContentServer Start(string folder, EngineLog log)
@@ -57,28 +43,15 @@ public sealed class EmbeddedContentServer : IDisposable
             throw new DirectoryNotFoundException("The published content folder " + root + " does not exist.");
         }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.Use(async (context, next) =>
+        // Started before the engine runs, so there is no frame loop yet to wait on.
+        var host = StaticFileHost.StartAsync(root, answered: context =>
         {
-            await next(context);
             var response = context.Response;
             log.Info(Tag + context.Request.Method + " " + Printable(context.Request.Path.Value) + " " + response.StatusCode
                 + (response.ContentLength is { } length ? ", " + length + " bytes" : string.Empty)
                 + (context.Request.Headers.Range.Count > 0 ? ", range " + Printable(context.Request.Headers.Range.ToString()) : string.Empty));
-        });
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(root),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new EmbeddedContentServer(app, root, new Uri(address).Port);
+        }).GetAwaiter().GetResult();
+        return new EmbeddedContentServer(host);
     }
 
     public void Dispose()
@@ -89,8 +62,7 @@ public sealed class EmbeddedContentServer : IDisposable
         }
 
         _disposed = true;
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     // A request line comes from whoever connects: control characters are escaped so it cannot forge log lines.

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Text.Json;
+using Morvane.Menu;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Vrt.Halvesta.Core;
-using Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 
 namespace Morvane.Desktop.EmbeddedContent;
 
@@ -14,7 +14,7 @@ namespace Morvane.Desktop.EmbeddedContent;
 /// <see cref="ReleaseVariable"/> is served only when the settings file and the environment name
 /// no server (an HTTP or FTP address, or a bucket), so a deployment's server is never displaced
 /// by a variable left over in a shell. The loader's HTTP settings are then set to the embedded
-/// server for every downloader, since there is no other server to choose. The rest of the
+/// server and the other sources' servers are cleared, so the menu offers only the HTTP server. The rest of the
 /// loader's settings (signing and its key, plugin entry point) come from the settings file and
 /// the environment as always; the manifest's name defaults to the content tool's.
 /// </summary>
@@ -32,19 +32,11 @@ public static class EmbeddedContentSetup
     /// <summary>The manifest's name when the settings give none: the one the content tool publishes.</summary>
     public const string DefaultManifestName = "bundles.json";
 
-    private static readonly string[] s_serverSettings =
-    [
-        nameof(QelConfigAPI.HttpServerAddress),
-        nameof(QelConfigAPI.FtpServerAddress),
-        nameof(QelConfigAPI.GoogleCloudStorageBucket),
-    ];
-
     /// <summary>True when the configured settings name a server of any kind, with a value that is not empty.</summary>
     public static bool NamesServer(FieldOverrides overrides)
     {
         ArgumentNullException.ThrowIfNull(overrides);
-        return overrides.For(typeof(QelConfigAPI)).Any(o => s_serverSettings.Any(name =>
-            o.Fields.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0));
+        return ContentSources.Configured(overrides).Count > 0;
     }
 
     /// <summary>Sets the loader's server settings to the embedded server at <paramref name="hostAndPort"/>.</summary>
@@ -54,8 +46,11 @@ public static class EmbeddedContentSetup
         ArgumentException.ThrowIfNullOrEmpty(hostAndPort);
         var type = typeof(QelConfigAPI).FullName!;
         var configured = overrides.For(typeof(QelConfigAPI));
-        overrides.SetText(type, nameof(QelConfigAPI.BackendServer), typeof(HttpServerHandler).FullName!, Source);
         overrides.SetText(type, nameof(QelConfigAPI.HttpServerAddress), hostAndPort, Source);
+
+        // It stands for the HTTP server only: any other server the settings name is not offered.
+        overrides.SetText(type, nameof(QelConfigAPI.FtpServerAddress), string.Empty, Source);
+        overrides.SetText(type, nameof(QelConfigAPI.GoogleCloudStorageBucket), string.Empty, Source);
         overrides.Set(type, nameof(QelConfigAPI.UseHTTPS), JsonSerializer.SerializeToElement(false), Source);
         if (!IsConfigured(configured, nameof(QelConfigAPI.HttpConnectionTimeout)))
         {

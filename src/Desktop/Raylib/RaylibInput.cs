@@ -8,7 +8,9 @@ namespace Morvane.Desktop.Raylib;
 
 /// <summary>
 /// Reads the mouse, keyboard and touch screen once per frame. The library samples button
-/// states once per frame too, so a click must last at least one frame to be seen.
+/// states once per frame too, so a click must last at least one frame to be seen. Key presses
+/// also come from the library's queue of keys pressed since the last frame, so a tap that goes
+/// down and up again between two frames still counts once.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -46,14 +48,10 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Pixels the two made-up fingers of a wheel gesture move per notch of the wheel.</summary>
     private const float WheelPinchPixels = 12f;
 
-    /// <summary>Named virtual buttons and the keys that hold them.</summary>
-    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal)
-    {
-        ["Horn"] = [Key.H, Key.Space],
-        ["Accelerate"] = [Key.W, Key.Up],
-        ["Brake"] = [Key.S, Key.Down],
-        ["F"] = [Key.F],
-    };
+    /// <summary>The game's virtual buttons and the keys that hold them.</summary>
+    private readonly IReadOnlyDictionary<string, Key[]> _buttons = VirtualButtons.Keys;
+
+    private readonly HashSet<KeyboardKey> _queued = new();
 
     public IReadOnlyList<Touch> Touches { get; private set; } = Array.Empty<Touch>();
 
@@ -72,8 +70,6 @@ public sealed class RaylibInput : IInputSource
         get => Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty;
         set => Raylib_cs.Raylib.SetClipboardText(value ?? string.Empty);
     }
-
-    public void MapButton(string name, params Key[] keys) => _buttons[name] = keys;
 
     public void Poll(IGraphicsDevice device)
     {
@@ -115,15 +111,23 @@ public sealed class RaylibInput : IInputSource
         }
 
         TypedText = typed.ToString();
+
+        _queued.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            _queued.Add((KeyboardKey)k);
+        }
     }
 
     public bool IsKeyDown(Key key) => s_keys.TryGetValue(key, out var k) && Raylib_cs.Raylib.IsKeyDown(k);
 
     public bool IsKeyPressed(Key key) =>
-        s_keys.TryGetValue(key, out var k) && (Raylib_cs.Raylib.IsKeyPressed(k) || Raylib_cs.Raylib.IsKeyPressedRepeat(k));
+        s_keys.TryGetValue(key, out var k) && (WasPressed(k) || Raylib_cs.Raylib.IsKeyPressedRepeat(k));
 
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var keys) && keys.Any(IsKeyDown);
 
     public bool GetButtonDown(string name) =>
-        _buttons.TryGetValue(name, out var keys) && keys.Any(k => s_keys.TryGetValue(k, out var key) && Raylib_cs.Raylib.IsKeyPressed(key));
+        _buttons.TryGetValue(name, out var keys) && keys.Any(k => s_keys.TryGetValue(k, out var key) && WasPressed(key));
+
+    private bool WasPressed(KeyboardKey key) => _queued.Contains(key) || Raylib_cs.Raylib.IsKeyPressed(key);
 }

@@ -109,18 +109,7 @@ public sealed class DriveReferee
 
     private void Limits(double now, float front, float rear, float speed)
     {
-        var binding = -1;
-        for (var i = 0; i < _limits.Length; i++)
-        {
-            var end = i + 1 < _limits.Length ? _limits[i + 1].From : float.PositiveInfinity;
-            var overlaps = _limits[i].From <= front && end > rear;
-            if (overlaps && (binding < 0 || _limits[i].Kmh < _limits[binding].Kmh))
-            {
-                binding = i;
-            }
-        }
-
-        LimitInForce = binding >= 0 ? _limits[binding] : null;
+        (LimitInForce, var binding) = RouteStations.LowestOver(_limits, front, rear);
         Overspeed = LimitInForce is { } limit && speed > limit.Kmh + LimitTolerance ? limit : null;
         if (Overspeed is not null)
         {
@@ -203,13 +192,13 @@ public sealed class DriveReferee
         return null;
     }
 
-    /// <summary>Says the stop just made, with what it earned; the terminus ends the line instead of asking for the next station.</summary>
-    public void Announce(StationCall call, int coins, double now, string? next = null)
+    /// <summary>Says the stop just made, with the points it scored; the terminus ends the line instead of asking for the next station.</summary>
+    public void Announce(StationCall call, int points, double now, string? next = null)
     {
         ArgumentNullException.ThrowIfNull(call);
         var text = call.Terminus
-            ? $"Arrived at {call.Station.Name}, the end of the line: +{coins} coins."
-            : $"Stopped at {call.Station.Name}: +{coins} coins. " + (next ?? "Power up for the next station.");
+            ? $"Arrived at {call.Station.Name}, the end of the line: +{points} points."
+            : $"Stopped at {call.Station.Name}: +{points} points. " + (next ?? "Power up for the next station.");
         Messages.Show("station", text, MessagePriority.Guidance, now, StationMessageSeconds);
     }
 

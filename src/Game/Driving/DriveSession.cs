@@ -24,7 +24,7 @@ namespace Morvane.Driving;
 /// </list>
 /// A test drives it headless with the stepped clock and the notches.
 /// </summary>
-public sealed class DriveSession : Component
+public sealed partial class DriveSession : Component
 {
     public RouteStations? Stations;
     public CameraToggler? Cameras;
@@ -39,7 +39,6 @@ public sealed class DriveSession : Component
     public UiButton? HornButton;
     public GameObject? SummaryPanel;
     public UiText? SummaryText;
-    public int CoinsPerStop = 100;
     public int MenuSceneIndex;
 
     /// <summary>How far past the limit, in km/h, still counts as keeping it.</summary>
@@ -51,6 +50,7 @@ public sealed class DriveSession : Component
     private string _hint = string.Empty;
     private bool _silent;
     private bool _hornOn;
+    private Morvane.Menu.PauseMenu? _pause;
 
     public IReadOnlyList<string> StoppedAt => _referee?.StoppedAt.ToArray() ?? [];
 
@@ -95,6 +95,8 @@ public sealed class DriveSession : Component
     protected override void Start()
     {
         SummaryPanel?.SetActive(false);
+        _pause = GameObject.AddComponent<Morvane.Menu.PauseMenu>();
+        _pause.BackToMenu = BackToMenu;
         _hint = MessageText?.Text ?? string.Empty;
         OverspeedText ??= MakeOverspeedIndicator();
         OverspeedText?.GameObject.SetActive(false);
@@ -117,7 +119,7 @@ public sealed class DriveSession : Component
     {
         if (_loco is null || !_loco.IsLive())
         {
-            _loco = Engine.FindObjectOfType<LocomotiveController>();
+            _loco = Engine.FindObjectsOfType<LocomotiveController>().FirstOrDefault(l => !Operation.AiTrain.Drives(l));
             if (_loco is null || !_loco.IsOnRoute || !Stations.IsLive())
             {
                 _loco = null;
@@ -136,9 +138,15 @@ public sealed class DriveSession : Component
             {
                 _referee.Messages.Show("sound", SilentDrive, MessagePriority.Notice, now, 12);
             }
+
+            StartOperation();
         }
 
-        Controls();
+        if (_pause?.IsOpen != true)
+        {
+            Controls();
+        }
+
         if (!Finished)
         {
             Judge();
@@ -170,19 +178,20 @@ public sealed class DriveSession : Component
             BrakeOff();
         }
 
+        Cab.CabControls.Read(input, _loco);
         if (input.IsKeyPressed(Key.C))
         {
             ChangeCamera();
         }
 
-        if (input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.M))
+        if (input.IsKeyPressed(Key.M))
         {
             BackToMenu();
         }
 
         var pointerOnHorn = input.PointerHeld && HornButton.IsLive() && HornButton.GameObject.ActiveInHierarchy
             && HornButton.GameObject.GetComponent<UiImage>() is { } image && image.GetRect(Engine.Graphics).Contains(input.PointerPosition);
-        var held = input.GetButton("Horn") || pointerOnHorn;
+        var held = input.GetButton(VirtualButtons.Horn) || pointerOnHorn;
         if (held != _hornOn && _horn.IsLive())
         {
             if (held)
@@ -196,6 +205,8 @@ public sealed class DriveSession : Component
 
             _hornOn = held;
         }
+
+        OperationControls(input);
     }
 
     private void Judge()
@@ -203,15 +214,17 @@ public sealed class DriveSession : Component
         var loco = _loco!;
         var referee = _referee!;
         var now = Engine.Time.GameTime;
-        if (referee.Observe(now, Engine.Time.DeltaTime, loco.FrontDistance, loco.Speed, loco.AtRouteEnd) is { Stopped: true } call)
+        if (referee.Observe(now, Engine.Time.DeltaTime, loco.FrontDistance, loco.Speed, loco.AtRouteEnd) is { } call)
         {
-            CoinsEarned += CoinsPerStop;
-            Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsPerStop);
-            Engine.KeyValues.Save();
-            referee.Announce(call, CoinsPerStop, now);
+            var points = ScoreCall(call);
+            if (call.Stopped)
+            {
+                referee.Announce(call, points, now, NextAction(call));
+            }
         }
 
-        if (referee.Finished)
+        Operate();
+        if (referee.Finished && !Finished)
         {
             Finish();
         }
@@ -225,19 +238,42 @@ public sealed class DriveSession : Component
         var stopped = referee.StoppedAt.ToArray();
         var total = referee.Calls.Count;
         var time = TimeSpan.FromSeconds(Elapsed);
-        var lines = new[]
+        var route = Stations!.RouteName;
+        var rake = _loco?.Transform.Parent?.GameObject.Name ?? string.Empty;
+        var score = _score.Total;
+        var lines = new List<string>
         {
-            $"{Stations!.RouteName}: drive complete",
+            _endedAt is null ? $"{route}: drive complete" : $"{route}: drive ended at {_endedAt}",
             $"Stations stopped at: {stopped.Length} of {total}" + (stopped.Length > 0 ? $" ({string.Join(", ", stopped)})" : string.Empty),
-            $"Time taken: {(int)time.TotalMinutes} min {time.Seconds:00} s",
-            $"Top speed: {TopSpeed.ToString("0", CultureInfo.InvariantCulture)} km/h",
+            $"Time taken: {(int)time.TotalMinutes} min {time.Seconds:00} s    Top speed: {TopSpeed.ToString("0", CultureInfo.InvariantCulture)} km/h",
             $"Speed limits exceeded: {LimitsExceeded}",
-            $"Coins earned: {CoinsEarned}",
         };
+        lines.AddRange(ScoreLines(route, rake));
+
+        // The coins are the score: up to 100 a station, less the penalties.
+        CoinsEarned = score;
+        lines.Add($"Coins earned: {CoinsEarned}");
+        Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsEarned);
+        var bestKey = BestScoreKey(route, rake);
+        if (score > Engine.KeyValues.GetInt(bestKey))
+        {
+            Engine.KeyValues.SetInt(bestKey, score);
+        }
+
+        Engine.KeyValues.Save();
+        _box?.Permit(_loco!, null);
         Engine.Log.Info("Drive finished: " + string.Join("; ", lines.Skip(1)));
         if (SummaryText is not null)
         {
             SummaryText.Text = string.Join("\n", lines);
+            SummaryText.FontSize = Math.Min(SummaryText.FontSize, 18);
+            SummaryText.Wrap = true;
+            if (SummaryPanel?.GetComponent<UiRect>() is { } panel)
+            {
+                // Room for the table of stations.
+                panel.OffsetMin = new Vector2(Math.Min(panel.OffsetMin.X, -470), Math.Min(panel.OffsetMin.Y, -250));
+                panel.OffsetMax = new Vector2(Math.Max(panel.OffsetMax.X, 470), Math.Max(panel.OffsetMax.Y, 250));
+            }
         }
 
         SummaryPanel?.SetActive(true);
@@ -274,6 +310,7 @@ public sealed class DriveSession : Component
         var now = referee.LimitInForce is { } limit ? $"Limit {limit.Kmh} km/h" : "no limit";
         SetText(LimitText, next is null ? now : $"{now}   next {next.Kmh} in {Km(next.From - front)}");
         SetText(MessageText, Finished ? string.Empty : referee.Messages.Text);
+        OperationDisplay();
     }
 
     private UiText? MakeOverspeedIndicator()

@@ -32,4 +32,25 @@ public sealed class RouteStations : Component
 
         return (current, next);
     }
+
+    /// <summary>
+    /// The lowest line speed over a train from <paramref name="rear"/> to <paramref name="front"/>
+    /// (a limit holds until the rear clears it), and its index in <paramref name="sorted"/>
+    /// (limits in order of distance); null and -1 where none holds.
+    /// </summary>
+    public static (SpeedLimit? Limit, int Index) LowestOver(IReadOnlyList<SpeedLimit> sorted, float front, float rear)
+    {
+        ArgumentNullException.ThrowIfNull(sorted);
+        var binding = -1;
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var end = i + 1 < sorted.Count ? sorted[i + 1].From : float.PositiveInfinity;
+            if (sorted[i].From <= front && end > rear && (binding < 0 || sorted[i].Kmh < sorted[binding].Kmh))
+            {
+                binding = i;
+            }
+        }
+
+        return binding >= 0 ? (sorted[binding], binding) : (null, -1);
+    }
 }

@@ -4,7 +4,8 @@ using Morvane.Platform.Railway;
 using Morvane.Platform.Scenes;
 
 /// <summary>
-/// Plays the engine or wheel sound of the locomotive's speed band. On "EngineSFX" it takes
+/// Plays the engine or wheel sound of the locomotive's speed band; the engine's level instead
+/// where the locomotive has its <see cref="Morvane.Sounds.LocomotiveSounds"/>. On "EngineSFX" it takes
 /// the engine clips of the object's <see cref="AudioStorage"/>, on "WheelsSFX" the wheel clips,
 /// elsewhere none. The source is touched only when the band changes.
 /// </summary>
@@ -62,7 +63,10 @@ public sealed class AudioController : Component
             return;
         }
 
-        var index = BandOf(trainScript.Speed);
+        // The engine follows the notch and the load where the locomotive has its sounds, the wheels the speed.
+        var index = clips == GameObject.GetComponent<AudioStorage>()?.engineAudioClips && trainScript.GameObject.GetComponent<Morvane.Sounds.LocomotiveSounds>() is { } sounds
+            ? sounds.EngineLevel
+            : BandOf(trainScript.Speed);
         if (IsAudioPlaying(clips[index], source))
         {
             return;

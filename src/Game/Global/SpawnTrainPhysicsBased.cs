@@ -29,7 +29,7 @@ public sealed class SpawnTrainPhysicsBased : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetButtonDown("F"))
+        if (Engine.Input.GetButtonDown(Morvane.VirtualButtons.SpawnTrain))
         {
             Clone(physicsBasedTrain!);
         }

@@ -44,21 +44,17 @@ public sealed class Login_Detais : Component
         SetLabel(date_Text, date);
     }
 
-    /// <summary>The save button: keeps the entered profile, with the password only as a salted hash.</summary>
+    /// <summary>
+    /// The save button: keeps the entered profile, with the password only as a salted hash. The
+    /// hash takes many frames' time, so it is made on the pool while frames go on; the profile
+    /// is kept and shown at the frame after it is done, all of it at once.
+    /// </summary>
     public void Register_Now()
     {
-        var store = Engine.KeyValues;
         var mail = FieldText(mail_Field);
-        SetLabel(mail_Text, mail);
-        store.SetString(MailKey, mail);
-
-        store.SetString(PasswordKey, PasswordHash.Hash(FieldText(pass_Field)));
-        SetLabel(pass_Text, PasswordMask);
-
         var user = FieldText(username_Field);
-        SetLabel(username_Text, user);
-        store.SetString(UserKey, user);
-        store.Save();
+        var password = FieldText(pass_Field);
+        Engine.Start(() => SaveProfileAsync(mail, user, password));
     }
 
     protected override void Start()
@@ -83,6 +79,21 @@ public sealed class Login_Detais : Component
         time = now.ToString(TimePattern, CultureInfo.InvariantCulture);
         date = now.ToString(DatePattern, CultureInfo.InvariantCulture);
         TimeDate();
+    }
+
+    private async Task SaveProfileAsync(string mail, string user, string password)
+    {
+        var store = Engine.KeyValues;
+
+        // Resumes on the main thread: the engine's context posts the continuation to the frame loop.
+        var hash = await Task.Run(() => PasswordHash.Hash(password));
+        store.SetString(MailKey, mail);
+        store.SetString(PasswordKey, hash);
+        store.SetString(UserKey, user);
+        store.Save();
+        SetLabel(mail_Text, mail);
+        SetLabel(pass_Text, PasswordMask);
+        SetLabel(username_Text, user);
     }
 
     private static string FieldText(UiInputField? field) => field.IsLive() ? field.Text : string.Empty;

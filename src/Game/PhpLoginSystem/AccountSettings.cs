@@ -17,11 +17,19 @@ public static class AccountSettings
 
     /// <summary>Adds the configured address, if any, to the overrides the scenes are built with.</summary>
     /// <exception cref="InvalidDataException">The variable is set but holds no http:// or https:// address.</exception>
-    public static void Apply(FieldOverrides overrides, IDictionary environment)
+    public static void Apply(FieldOverrides overrides, IDictionary environment) =>
+        ApplyAddress(overrides, environment, EnvironmentVariable, typeof(WebLoginRegister), nameof(WebLoginRegister.baseUrl));
+
+    /// <summary>
+    /// Sets <paramref name="field"/> of every <paramref name="component"/> to the address in
+    /// <paramref name="variable"/>, when it is set; the game's other address settings go through here too.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The variable is set but holds no http:// or https:// address.</exception>
+    internal static void ApplyAddress(FieldOverrides overrides, IDictionary environment, string variable, Type component, string field)
     {
         ArgumentNullException.ThrowIfNull(overrides);
         ArgumentNullException.ThrowIfNull(environment);
-        if (environment[EnvironmentVariable] is not string value || value.Length == 0)
+        if (environment[variable] is not string value || value.Length == 0)
         {
             return;
         }
@@ -29,9 +37,9 @@ public static class AccountSettings
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // The value is not quoted: an address may carry a user and password.
-            throw new InvalidDataException($"The environment variable {EnvironmentVariable} does not hold an absolute http:// or https:// address.");
+            throw new InvalidDataException($"The environment variable {variable} does not hold an absolute http:// or https:// address.");
         }
 
-        overrides.SetText(typeof(WebLoginRegister).FullName!, nameof(WebLoginRegister.baseUrl), value, $"the environment variable {EnvironmentVariable}");
+        overrides.SetText(component.FullName!, field, value, $"the environment variable {variable}");
     }
 }

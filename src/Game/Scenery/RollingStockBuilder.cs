@@ -3,6 +3,7 @@ using Morvane.Platform.Assets;
 using Morvane.Platform.Railway;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
+using Morvane.Sounds;
 
 namespace Morvane.Scenery;
 
@@ -11,6 +12,9 @@ namespace Morvane.Scenery;
 /// roof, bands and windows proud of its sides, cab fronts, roof gear), the underframe and bogie
 /// frames, and the wheelsets as children of two <see cref="WheelSet"/> objects so they turn with
 /// the distance run. The object's origin is at rail height in the middle; the front faces -Z.
+/// A locomotive or wagon controller on the same object takes the class's published figures
+/// (<see cref="RollingStock"/>), in place of any the scene gives it, and a locomotive its
+/// <see cref="LocomotiveSounds"/>.
 /// </summary>
 public sealed class RollingStockBuilder : Component
 {
@@ -18,8 +22,39 @@ public sealed class RollingStockBuilder : Component
 
     private const float Gauge = 1.676f;
 
+    /// <summary>The published figures of a locomotive kind, or null for a coach.</summary>
+    public static LocomotiveData? LocomotiveOf(RollingStockKind kind) => kind switch
+    {
+        RollingStockKind.Wap4 => RollingStock.Wap4,
+        RollingStockKind.Wdp4 => RollingStock.Wdp4,
+        RollingStockKind.Wap7 => RollingStock.Wap7,
+        _ => null,
+    };
+
+    /// <summary>The published figures of a coach kind, or null for a locomotive.</summary>
+    public static CoachData? CoachOf(RollingStockKind kind) => kind switch
+    {
+        RollingStockKind.IcfCoach => RollingStock.IcfCoach,
+        RollingStockKind.LhbCoach => RollingStock.LhbCoach,
+        _ => null,
+    };
+
     protected override void Awake()
     {
+        if (LocomotiveOf(Kind) is { } engine && GameObject.GetComponent<LocomotiveController>() is { } loco)
+        {
+            loco.Use(engine);
+            if (GameObject.GetComponent<LocomotiveSounds>() is null)
+            {
+                GameObject.AddComponent<LocomotiveSounds>();
+            }
+        }
+
+        if (CoachOf(Kind) is { } coach && GameObject.GetComponent<WagonController>() is { } wagon)
+        {
+            wagon.Use(coach);
+        }
+
         var design = Design.Of(Kind);
         var body = new MeshBuilder($"{Kind} body");
         Body(body, design);
@@ -121,7 +156,7 @@ public sealed class RollingStockBuilder : Component
             }
         }
 
-        if (s.Kind == RollingStockKind.Wap4)
+        if (s.Kind is RollingStockKind.Wap4 or RollingStockKind.Wap7)
         {
             foreach (var z in new[] { -1f, 1f })
             {
@@ -226,11 +261,13 @@ public sealed class RollingStockBuilder : Component
         {
             RollingStockKind.Wap4 => new(kind, 18.8f, 3.18f, 4.16f, 11.0f, 3, 1.9f, 0.546f,
                 Color.ParseHex("#7B1E1E"), Color.ParseHex("#EADBB0"), 2.15f, 0.45f, Color.ParseHex("#6E6E70"), Color.ParseHex("#1C2630")),
-            RollingStockKind.Wdp4 => new(kind, 19.5f, 3.1f, 4.2f, 12.0f, 3, 1.9f, 0.546f,
+            RollingStockKind.Wap7 => new(kind, 20.6f, 3.15f, 4.2f, 11.5f, 3, 2.0f, 0.546f,
+                Color.ParseHex("#A5232A"), Color.ParseHex("#F4F1EA"), 2.15f, 0.5f, Color.ParseHex("#6E6E70"), Color.ParseHex("#1C2630")),
+            RollingStockKind.Wdp4 => new(kind, 20.1f, 3.1f, 4.2f, 12.0f, 3, 1.9f, 0.546f,
                 Color.ParseHex("#1E3F8A"), Color.ParseHex("#F2F2F2"), 2.2f, 0.4f, Color.ParseHex("#7A7D82"), Color.ParseHex("#1C2630")),
             RollingStockKind.IcfCoach => new(kind, 22.3f, 3.25f, 4.0f, 14.9f, 2, 2.9f, 0.457f,
                 Color.ParseHex("#2E4E93"), Color.ParseHex("#E8D9A8"), 1.95f, 0.16f, Color.ParseHex("#5E6168"), Color.ParseHex("#1A222B")),
-            _ => new(kind, 23.5f, 3.24f, 4.04f, 14.9f, 2, 2.56f, 0.457f,
+            _ => new(kind, 24f, 3.24f, 4.04f, 14.9f, 2, 2.56f, 0.457f,
                 Color.ParseHex("#A3161A"), Color.ParseHex("#D9D6CF"), 2.1f, 1.05f, Color.ParseHex("#8C8F94"), Color.ParseHex("#1A222B")),
         };
     }

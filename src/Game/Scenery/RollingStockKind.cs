@@ -9,6 +9,9 @@ public enum RollingStockKind
     /// <summary>WDP-4 diesel locomotive: blue with a white band, full-width cab and a long hood.</summary>
     Wdp4,
 
+    /// <summary>WAP-7 three-phase electric locomotive, the heavy one for the ghat: red with a white band, two pantographs.</summary>
+    Wap7,
+
     /// <summary>ICF coach: blue with a cream line under the windows.</summary>
     IcfCoach,
 

@@ -4,8 +4,9 @@ namespace Morvane.Sounds;
 
 /// <summary>
 /// Serves the synthesized sounds at file-like paths ("sounds/engine_3.wav",
-/// "sounds/wheels_0.wav", "sounds/horn.wav"), so scene data refers to them exactly as it
-/// would to recorded files in a bundle. Each clip is made once, on first request.
+/// "sounds/wheels_0.wav", "sounds/horn.wav", "sounds/squeal.wav", "sounds/release.wav"), so
+/// scene data refers to them exactly as it would to recorded files in a bundle. Each clip is
+/// made once, on first request.
 /// </summary>
 public sealed class SoundAssetSource : IAssetSource
 {
@@ -35,9 +36,14 @@ public sealed class SoundAssetSource : IAssetSource
 
     private static float[]? Make(string path)
     {
-        if (path == "sounds/horn.wav")
+        switch (path)
         {
-            return TrainSounds.Horn();
+            case "sounds/horn.wav":
+                return TrainSounds.Horn();
+            case "sounds/squeal.wav":
+                return TrainSounds.FlangeSqueal();
+            case "sounds/release.wav":
+                return TrainSounds.BrakeRelease();
         }
 
         foreach (var (prefix, make) in new (string, Func<int, float[]>)[] { ("sounds/engine_", TrainSounds.Engine), ("sounds/wheels_", TrainSounds.Wheels) })

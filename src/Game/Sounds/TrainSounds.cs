@@ -1,8 +1,9 @@
 namespace Morvane.Sounds;
 
 /// <summary>
-/// The drive's sounds, made by code: an engine rumble and a wheel rhythm for each of the six
-/// speed bands, and a two-tone horn. Every clip loops cleanly (whole cycles, or a tail faded
+/// The drive's sounds, made by code: an engine rumble for each of six load levels, a wheel
+/// rhythm for each of six speed bands, a two-tone horn, the flange squeal of a tight curve and
+/// the hiss of the brake releasing. Every clip loops cleanly (whole cycles, or a tail faded
 /// into the head) and is the same on every run, so scenes can refer to them like files.
 /// </summary>
 public static class TrainSounds
@@ -102,6 +103,63 @@ public static class TrainSounds
 
             var attack = Math.Min(1f, t / 0.03f);
             samples[i] = value * 0.22f * attack;
+        }
+
+        return samples;
+    }
+
+    /// <summary>Steel flanges grinding on the rail of a tight curve: a high, wavering shriek over grit; two seconds that loop.</summary>
+    public static float[] FlangeSqueal()
+    {
+        const float seconds = 2f;
+        var n = (int)(SampleRate * seconds);
+        var samples = new float[n];
+        var random = new Random(300);
+        var grit = 0f;
+
+        // Whole cycles of both the shriek and its waver in the two seconds, so the loop has no seam.
+        const float shriek = 3100f;
+        const float waver = 3f;
+        var phase = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / SampleRate;
+            var frequency = shriek + (140f * MathF.Sin(MathF.Tau * waver * t));
+            phase += MathF.Tau * frequency / SampleRate;
+            grit += ((float)random.NextDouble() - 0.5f - grit) * 0.6f;
+            var swell = 0.6f + (0.4f * MathF.Sin(MathF.Tau * 1.5f * t));
+            samples[i] = ((0.22f * MathF.Sin(phase) * swell) + (grit * 0.08f)) * 0.8f;
+        }
+
+        // The frequency swing leaves the phase off a whole turn at the seam: fade the tail into the head.
+        var fade = SampleRate / 20;
+        for (var i = 0; i < fade; i++)
+        {
+            var w = (float)i / fade;
+            samples[n - fade + i] = (samples[n - fade + i] * (1 - w)) + (samples[i] * w);
+        }
+
+        return samples;
+    }
+
+    /// <summary>Air leaving the brake cylinders through the distributors: a burst of hiss dying away over two seconds; played once.</summary>
+    public static float[] BrakeRelease()
+    {
+        const float seconds = 2f;
+        var n = (int)(SampleRate * seconds);
+        var samples = new float[n];
+        var random = new Random(400);
+        var low = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / SampleRate;
+            var white = (float)random.NextDouble() - 0.5f;
+            low += (white - low) * 0.25f;
+
+            // Hiss is the high part of the noise: white less its low-passed part.
+            var hiss = white - low;
+            var envelope = Math.Min(1f, t / 0.04f) * MathF.Exp(-t / 0.6f);
+            samples[i] = hiss * envelope * 0.7f;
         }
 
         return samples;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Morvane.Platform.Assets;
 using Morvane.Platform.Data;
 using Morvane.Platform.Scenes;
@@ -43,10 +44,17 @@ public sealed class BundleService
     public ContentBundle? FindLoaded(string name) => _loaded.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.Ordinal));
 
     /// <summary>Opens a bundle file; the bundle's name is the file's name. Fails when a bundle of that name is loaded.</summary>
-    public BundleRequest<ContentBundle> OpenAsync(string path)
+    public BundleRequest<ContentBundle> OpenAsync(string path) => OpenAsync(path, admit: null);
+
+    /// <summary>
+    /// Opens a bundle file after <paramref name="admit"/> has read it through the handle the
+    /// bundle then keeps, so what was checked is what loads. A file the check refuses is closed
+    /// and the request is done with null; the check writes its own line.
+    /// </summary>
+    public BundleRequest<ContentBundle> OpenAsync(string path, Func<SafeFileHandle, Task<bool>>? admit)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return Run<ContentBundle>(request => OpenCoreAsync(path, request));
+        return Run<ContentBundle>(request => OpenCoreAsync(path, admit, request));
     }
 
     /// <summary>Takes an asset out by name: an object template as <see cref="GameObject"/> (or one of its components), any asset by its type, or the first entry of that name for <see cref="EngineObject"/>.</summary>
@@ -131,10 +139,10 @@ public sealed class BundleService
         return request;
     }
 
-    private async Task OpenCoreAsync(string path, BundleRequest<ContentBundle> request)
+    private async Task OpenCoreAsync(string path, Func<SafeFileHandle, Task<bool>>? admit, BundleRequest<ContentBundle> request)
     {
         var name = Path.GetFileName(path);
-        Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
+        SafeFileHandle? file = null;
         try
         {
             if (FindLoaded(name) is not null)
@@ -143,6 +151,11 @@ public sealed class BundleService
             }
 
             file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.Asynchronous);
+            if (admit is not null && !await admit(file))
+            {
+                request.Complete(null);
+                return;
+            }
             var table = await BundleTable.ReadAsync(file, name, request.Report);
             if (table.Dependencies.Contains(name, StringComparer.Ordinal))
             {
@@ -153,6 +166,8 @@ public sealed class BundleService
             {
                 throw new InvalidOperationException($"a bundle named {name} was loaded while this one opened");
             }
+
+            CheckBuiltAgainst(name, table);
 
             var bundle = new ContentBundle(name, path, table, file, _engine.CreateDetachedScene("bundle:" + name));
             _loaded.Add(bundle);
@@ -181,8 +196,7 @@ public sealed class BundleService
                 var cached = Cached(bundle, found.Entry, found.DecodeAs);
                 if (cached is null)
                 {
-                    var bytes = new byte[found.Entry.Length];
-                    await BundleTable.ReadExactlyAsync(bundle.File, bytes, bundle.DataOffset + found.Entry.Offset, bundle.Name);
+                    var bytes = await ReadEntryAsync(bundle, found.Entry);
                     request.Report(0.5f);
                     CheckLoaded(bundle);
                     cached = Cached(bundle, found.Entry, found.DecodeAs) ?? Decode(bundle, found.Entry, found.DecodeAs, bytes);
@@ -210,8 +224,7 @@ public sealed class BundleService
                 throw new InvalidOperationException("the bundle has no scene at that path");
             }
 
-            var bytes = new byte[entry.Length];
-            await BundleTable.ReadExactlyAsync(bundle.File, bytes, bundle.DataOffset + entry.Offset, bundle.Name);
+            var bytes = await ReadEntryAsync(bundle, entry);
             request.Report(0.5f);
             CheckLoaded(bundle);
             var data = DataReader.ReadScene(bytes, bundle.Name + ":" + scenePath);
@@ -223,6 +236,46 @@ public sealed class BundleService
             _engine.Log.Warning($"Bundles: cannot load scene {scenePath} of {bundle.Name}: {e.Message}");
             request.Complete(null);
         }
+    }
+
+    /// <summary>
+    /// A bundle and the dependencies its references point into must be the ones it was built
+    /// against: whichever of the two opens second is refused when a content hash differs.
+    /// </summary>
+    private void CheckBuiltAgainst(string name, BundleTable table)
+    {
+        foreach (var loaded in _loaded)
+        {
+            for (var i = 0; i < loaded.Dependencies.Count; i++)
+            {
+                if (string.Equals(loaded.Dependencies[i], name, StringComparison.Ordinal) && loaded.DependencyHashes[i] is { } expected && !expected.Span.SequenceEqual(table.ContentHash))
+                {
+                    throw new InvalidDataException($"{name}: its content is not the one {loaded.Name} was built against");
+                }
+            }
+        }
+
+        for (var i = 0; i < table.Dependencies.Count; i++)
+        {
+            if (table.DependencyHashes[i] is { } expected && FindLoaded(table.Dependencies[i]) is { } dependency && !expected.Span.SequenceEqual(dependency.ContentHash.Span))
+            {
+                throw new InvalidDataException($"{name}: its dependency {dependency.Name} is not the one it was built against");
+            }
+        }
+    }
+
+    private static async Task<byte[]> ReadEntryAsync(ContentBundle bundle, BundleEntry entry)
+    {
+        var stored = new byte[entry.Length];
+        await BundleTable.ReadExactlyAsync(bundle.File, stored, bundle.DataOffset + entry.Offset, bundle.Name);
+        return BundleTable.Unpack(entry, stored, bundle.Name);
+    }
+
+    private static byte[] ReadEntry(ContentBundle bundle, BundleEntry entry)
+    {
+        var stored = new byte[entry.Length];
+        BundleTable.ReadExactly(bundle.File, stored, bundle.DataOffset + entry.Offset, bundle.Name);
+        return BundleTable.Unpack(entry, stored, bundle.Name);
     }
 
     private static void CheckLoaded(ContentBundle bundle)
@@ -384,9 +437,7 @@ public sealed class BundleService
         var asset = Cached(target, found.Entry, found.DecodeAs);
         if (asset is null)
         {
-            var bytes = new byte[found.Entry.Length];
-            BundleTable.ReadExactly(target.File, bytes, target.DataOffset + found.Entry.Offset, target.Name);
-            asset = Decode(target, found.Entry, found.DecodeAs, bytes);
+            asset = Decode(target, found.Entry, found.DecodeAs, ReadEntry(target, found.Entry));
         }
 
         return asset as Asset ?? throw new InvalidDataException($"{where}: {name} is not an asset of type {type.Name}.");

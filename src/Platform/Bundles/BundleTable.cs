@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -10,16 +12,26 @@ namespace Morvane.Platform.Bundles;
 /// length first, so a hostile file cannot make the reader allocate by its numbers or read
 /// outside the file or outside an entry.
 /// </summary>
-internal sealed class BundleTable
+public sealed class BundleTable
 {
-    private BundleTable(IReadOnlyList<string> dependencies, IReadOnlyList<BundleEntry> entries, long dataOffset)
+    private BundleTable(ushort version, IReadOnlyList<string> dependencies, IReadOnlyList<ReadOnlyMemory<byte>?> dependencyHashes, IReadOnlyList<BundleEntry> entries, long dataOffset)
     {
+        Version = version;
         Dependencies = dependencies;
+        DependencyHashes = dependencyHashes;
         Entries = entries;
         DataOffset = dataOffset;
     }
 
+    public ushort Version { get; }
+
     public IReadOnlyList<string> Dependencies { get; }
+
+    /// <summary>Beside each dependency, the content hash it was built against; null in version 1.</summary>
+    public IReadOnlyList<ReadOnlyMemory<byte>?> DependencyHashes { get; }
+
+    /// <summary>See <see cref="BundleFormat.ContentHashOf"/>.</summary>
+    public byte[] ContentHash { get; private set; } = [];
 
     /// <summary>In table order: by kind, then by name.</summary>
     public IReadOnlyList<BundleEntry> Entries { get; }
@@ -37,11 +49,65 @@ internal sealed class BundleTable
 
         var header = new byte[BundleFormat.HeaderLength];
         await ReadExactlyAsync(file, header, 0, source);
-        var tableLength = ParseHeader(header, fileLength, source, out var dependencyCount, out var entryCount);
+        var tableLength = ParseHeader(header, fileLength, source, out var version, out var dependencyCount, out var entryCount);
         progress(0.5f);
-        var table = new byte[tableLength];
-        await ReadExactlyAsync(file, table, BundleFormat.HeaderLength, source);
-        return ParseTable(table, dependencyCount, entryCount, fileLength, source);
+        var headerAndTable = new byte[BundleFormat.HeaderLength + tableLength];
+        header.CopyTo(headerAndTable, 0);
+        await ReadExactlyAsync(file, headerAndTable.AsMemory(BundleFormat.HeaderLength), BundleFormat.HeaderLength, source);
+        var table = ParseTable(headerAndTable.AsSpan(BundleFormat.HeaderLength), version, dependencyCount, entryCount, fileLength, source);
+        table.ContentHash = SHA256.HashData(headerAndTable);
+        return table;
+    }
+
+    /// <summary>
+    /// An entry's bytes as stored, made plain and checked: a compressed entry is expanded into
+    /// exactly its stated length and no further (a stream that would go on is refused there),
+    /// and the result must match the entry's hash.
+    /// </summary>
+    public static byte[] Unpack(BundleEntry entry, byte[] stored, string source)
+    {
+        var bytes = stored;
+        if (entry.Compression == BundleCompression.Deflate)
+        {
+            bytes = new byte[entry.Size];
+            using var inflate = new DeflateStream(new MemoryStream(stored, writable: false), CompressionMode.Decompress);
+            try
+            {
+                inflate.ReadExactly(bytes);
+            }
+            catch (EndOfStreamException)
+            {
+                throw Bad(source, $"entry {entry.Name} expands to fewer bytes than its stated {entry.Size}");
+            }
+            catch (InvalidDataException e)
+            {
+                throw Bad(source, $"entry {entry.Name} is not a sound deflate stream ({e.Message})");
+            }
+
+            Span<byte> more = stackalloc byte[1];
+            int beyond;
+            try
+            {
+                beyond = inflate.Read(more);
+            }
+            catch (InvalidDataException)
+            {
+                // Bytes past the stated length that are not even sound deflate are just as far beyond it.
+                beyond = 1;
+            }
+
+            if (beyond != 0)
+            {
+                throw Bad(source, $"entry {entry.Name} expands beyond its stated {entry.Size} bytes");
+            }
+        }
+
+        if (entry.Hash is { } expected && !SHA256.HashData(bytes).AsSpan().SequenceEqual(expected.Span))
+        {
+            throw Bad(source, $"entry {entry.Name} does not match its hash");
+        }
+
+        return bytes;
     }
 
     /// <summary>Reads the file range [offset, offset + buffer.Length) or fails; a short read means the file changed under us.</summary>
@@ -75,7 +141,7 @@ internal sealed class BundleTable
         }
     }
 
-    internal static int ParseHeader(ReadOnlySpan<byte> header, long fileLength, string source, out int dependencyCount, out int entryCount)
+    internal static int ParseHeader(ReadOnlySpan<byte> header, long fileLength, string source, out ushort formatVersion, out int dependencyCount, out int entryCount)
     {
         if (!header[..8].SequenceEqual(BundleFormat.Magic))
         {
@@ -83,9 +149,9 @@ internal sealed class BundleTable
         }
 
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
-        if (version != BundleFormat.Version)
+        if (version is not (BundleFormat.Version or BundleFormat.Version2))
         {
-            throw Bad(source, $"format version {version} is not {BundleFormat.Version}");
+            throw Bad(source, $"format version {version} is not {BundleFormat.Version} or {BundleFormat.Version2}");
         }
 
         if (BinaryPrimitives.ReadUInt16LittleEndian(header[10..]) != 0)
@@ -108,7 +174,9 @@ internal sealed class BundleTable
         }
 
         // Each record needs at least its fixed part; this bounds the counts by the table's real size.
-        if ((dependencies * (long)BundleFormat.DependencyFixedBytes) + (entries * (long)BundleFormat.EntryFixedBytes) > tableLength)
+        var dependencyBytes = version == BundleFormat.Version ? BundleFormat.DependencyFixedBytes : BundleFormat.DependencyFixedBytesV2;
+        var entryBytes = version == BundleFormat.Version ? BundleFormat.EntryFixedBytes : BundleFormat.EntryFixedBytesV2;
+        if ((dependencies * (long)dependencyBytes) + (entries * (long)entryBytes) > tableLength)
         {
             throw Bad(source, "the counts do not fit the table");
         }
@@ -118,15 +186,18 @@ internal sealed class BundleTable
             throw Bad(source, "the data does not start right after the table");
         }
 
+        formatVersion = version;
         dependencyCount = (int)dependencies;
         entryCount = (int)entries;
         return (int)tableLength;
     }
 
-    internal static BundleTable ParseTable(ReadOnlySpan<byte> table, int dependencyCount, int entryCount, long fileLength, string source)
+    internal static BundleTable ParseTable(ReadOnlySpan<byte> table, ushort version, int dependencyCount, int entryCount, long fileLength, string source)
     {
+        var hashed = version != BundleFormat.Version;
         var position = 0;
         var dependencies = new List<string>(dependencyCount);
+        var dependencyHashes = new List<ReadOnlyMemory<byte>?>(dependencyCount);
         for (var i = 0; i < dependencyCount; i++)
         {
             var name = ReadName(table, ref position, source);
@@ -136,6 +207,7 @@ internal sealed class BundleTable
             }
 
             dependencies.Add(name);
+            dependencyHashes.Add(hashed ? ReadHash(table, ref position, source) : (ReadOnlyMemory<byte>?)null);
         }
 
         var dataOffset = BundleFormat.HeaderLength + (long)table.Length;
@@ -168,7 +240,31 @@ internal sealed class BundleTable
                 throw Bad(source, $"entry {name} is repeated or out of order");
             }
 
-            entries.Add(new BundleEntry(kind, name, (long)offset, (long)length));
+            var entry = new BundleEntry(kind, name, (long)offset, (long)length);
+            if (hashed)
+            {
+                Need(table, position, 1 + 8, source);
+                var compression = (BundleCompression)table[position];
+                var size = BinaryPrimitives.ReadUInt64LittleEndian(table[(position + 1)..]);
+                position += 9;
+
+                // The stated length is what a reader allocates: a plain entry's is its stored
+                // length, and no deflate stream can expand further than its ratio allows.
+                var sizeFits = compression switch
+                {
+                    BundleCompression.None => size == length,
+                    BundleCompression.Deflate => size is > 0 and <= (ulong)BundleFormat.MaxEntryBytes && size <= length * BundleFormat.MaxDeflateRatio,
+                    _ => throw Bad(source, $"entry {name} has the unknown compression {(byte)compression}"),
+                };
+                if (!sizeFits)
+                {
+                    throw Bad(source, $"entry {name} states a length of {size} bytes that its stored {length} cannot hold");
+                }
+
+                entry = entry with { Compression = compression, Size = (long)size, Hash = ReadHash(table, ref position, source) };
+            }
+
+            entries.Add(entry);
             expectedOffset += (long)length;
         }
 
@@ -182,7 +278,7 @@ internal sealed class BundleTable
             throw Bad(source, "the file is longer or shorter than its entries");
         }
 
-        return new BundleTable(dependencies, entries, dataOffset);
+        return new BundleTable(version, dependencies, dependencyHashes, entries, dataOffset);
     }
 
     private static string ReadName(ReadOnlySpan<byte> table, ref int position, string source)
@@ -213,6 +309,14 @@ internal sealed class BundleTable
         }
 
         return name;
+    }
+
+    private static byte[] ReadHash(ReadOnlySpan<byte> table, ref int position, string source)
+    {
+        Need(table, position, BundleFormat.HashBytes, source);
+        var hash = table.Slice(position, BundleFormat.HashBytes).ToArray();
+        position += BundleFormat.HashBytes;
+        return hash;
     }
 
     private static void Need(ReadOnlySpan<byte> table, int position, int count, string source)

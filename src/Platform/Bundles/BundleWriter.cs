@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Morvane.Platform.Bundles;
@@ -13,18 +15,48 @@ namespace Morvane.Platform.Bundles;
 public sealed class BundleWriter
 {
     private readonly SortedDictionary<(BundleEntryKind Kind, string Name), byte[]> _entries = new(new EntryOrder());
-    private readonly SortedSet<string> _dependencies = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, byte[]?> _dependencies = new(StringComparer.Ordinal);
 
-    /// <summary>A bundle whose references point into this other bundle names it here.</summary>
-    public BundleWriter AddDependency(string bundleName)
+    /// <summary>
+    /// The format written: <see cref="BundleFormat.Version"/> (the default, which every reader
+    /// reads) or <see cref="BundleFormat.Version2"/>, whose entries carry hashes and may be
+    /// compressed and whose dependencies carry content hashes.
+    /// </summary>
+    public ushort FormatVersion { get; init; } = BundleFormat.Version;
+
+    /// <summary>
+    /// Format version 2 only: each entry is stored compressed this way when that makes it
+    /// smaller, plain otherwise. Entries are compressed one by one, so an entry that did not
+    /// change keeps its stored bytes, and a delta patch of the bundle stays small.
+    /// </summary>
+    public BundleCompression Compression { get; init; }
+
+    /// <summary>A bundle whose references point into this other bundle names it here (format version 1).</summary>
+    public BundleWriter AddDependency(string bundleName) => AddDependency(bundleName, null);
+
+    /// <summary>
+    /// Names a dependency with the content hash it is built against (<see cref="BundleFormat.ContentHashOf"/>):
+    /// a reader refuses to use the two together when the dependency it finds has another. Format version 2 only.
+    /// </summary>
+    public BundleWriter AddDependency(string bundleName, ReadOnlySpan<byte> contentHash)
+    {
+        if (contentHash.Length != BundleFormat.HashBytes)
+        {
+            throw new ArgumentException($"A content hash has {BundleFormat.HashBytes} bytes.", nameof(contentHash));
+        }
+
+        return AddDependency(bundleName, contentHash.ToArray());
+    }
+
+    private BundleWriter AddDependency(string bundleName, byte[]? contentHash)
     {
         CheckName(bundleName, nameof(bundleName));
-        if (_dependencies.Count >= BundleFormat.MaxDependencies && !_dependencies.Contains(bundleName))
+        if (_dependencies.Count >= BundleFormat.MaxDependencies && !_dependencies.ContainsKey(bundleName))
         {
             throw new InvalidOperationException($"A bundle can depend on at most {BundleFormat.MaxDependencies} bundles.");
         }
 
-        _dependencies.Add(bundleName);
+        _dependencies[bundleName] = contentHash;
         return this;
     }
 
@@ -64,10 +96,12 @@ public sealed class BundleWriter
     public void WriteTo(Stream output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var table = BuildTable();
+        var version2 = CheckFormat();
+        var stored = _entries.ToDictionary(e => e.Key, e => version2 ? Store(e.Value) : (Bytes: e.Value, Compression: BundleCompression.None));
+        var table = BuildTable(version2, stored);
         Span<byte> header = stackalloc byte[BundleFormat.HeaderLength];
         BundleFormat.Magic.CopyTo(header);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[8..], BundleFormat.Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[8..], FormatVersion);
         BinaryPrimitives.WriteUInt16LittleEndian(header[10..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)_dependencies.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)_entries.Count);
@@ -75,9 +109,9 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt64LittleEndian(header[24..], (ulong)(BundleFormat.HeaderLength + table.Length));
         output.Write(header);
         output.Write(table);
-        foreach (var bytes in _entries.Values)
+        foreach (var key in _entries.Keys)
         {
-            output.Write(bytes);
+            output.Write(stored[key].Bytes);
         }
     }
 
@@ -95,25 +129,81 @@ public sealed class BundleWriter
         WriteTo(file);
     }
 
-    private byte[] BuildTable()
+    private bool CheckFormat()
+    {
+        if (FormatVersion is not (BundleFormat.Version or BundleFormat.Version2))
+        {
+            throw new InvalidOperationException($"Bundles are written in format version {BundleFormat.Version} or {BundleFormat.Version2}, not {FormatVersion}.");
+        }
+
+        var version2 = FormatVersion == BundleFormat.Version2;
+        if (!version2 && (Compression != BundleCompression.None || _dependencies.Values.Any(h => h is not null)))
+        {
+            throw new InvalidOperationException("Compression and dependency content hashes need format version 2.");
+        }
+
+        if (version2 && _dependencies.FirstOrDefault(d => d.Value is null).Key is { } unhashed)
+        {
+            throw new InvalidOperationException($"In format version 2 every dependency is named with its content hash; {unhashed} has none.");
+        }
+
+        if (!Enum.IsDefined(Compression))
+        {
+            throw new InvalidOperationException($"Unknown compression {Compression}.");
+        }
+
+        return version2;
+    }
+
+    /// <summary>The entry as it is stored: compressed only when that saves bytes. The same bytes compress to the same bytes with the same runtime.</summary>
+    private (byte[] Bytes, BundleCompression Compression) Store(byte[] bytes)
+    {
+        if (Compression == BundleCompression.None || bytes.Length == 0)
+        {
+            return (bytes, BundleCompression.None);
+        }
+
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            deflate.Write(bytes);
+        }
+
+        return packed.Length < bytes.Length ? (packed.ToArray(), BundleCompression.Deflate) : (bytes, BundleCompression.None);
+    }
+
+    private byte[] BuildTable(bool version2, Dictionary<(BundleEntryKind, string), (byte[] Bytes, BundleCompression Compression)> stored)
     {
         using var table = new MemoryStream();
         Span<byte> number = stackalloc byte[8];
-        foreach (var dependency in _dependencies)
+        foreach (var (dependency, hash) in _dependencies)
         {
             WriteName(table, dependency, number);
+            if (version2)
+            {
+                table.Write(hash);
+            }
         }
 
         long offset = 0;
         foreach (var ((kind, name), bytes) in _entries)
         {
+            var (storedBytes, compression) = stored[(kind, name)];
             table.WriteByte((byte)kind);
             WriteName(table, name, number);
             BinaryPrimitives.WriteUInt64LittleEndian(number, (ulong)offset);
             table.Write(number);
-            BinaryPrimitives.WriteUInt64LittleEndian(number, (ulong)bytes.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(number, (ulong)storedBytes.Length);
             table.Write(number);
-            offset += bytes.Length;
+            if (version2)
+            {
+                table.WriteByte((byte)compression);
+                BinaryPrimitives.WriteUInt64LittleEndian(number, (ulong)bytes.Length);
+                table.Write(number);
+                table.Write(SHA256.HashData(bytes));
+            }
+
+            offset += storedBytes.Length;
         }
 
         if (table.Length > BundleFormat.MaxTableBytes)

@@ -17,7 +17,10 @@ public sealed class ContentBundle
     {
         Name = name;
         FilePath = filePath;
+        FormatVersion = table.Version;
         Dependencies = table.Dependencies;
+        DependencyHashes = table.DependencyHashes;
+        ContentHash = table.ContentHash;
         Entries = table.Entries;
         DataOffset = table.DataOffset;
         File = file;
@@ -31,8 +34,16 @@ public sealed class ContentBundle
 
     public string FilePath { get; }
 
+    public ushort FormatVersion { get; }
+
     /// <summary>Names of the bundles its references may point into.</summary>
     public IReadOnlyList<string> Dependencies { get; }
+
+    /// <summary>Beside each of <see cref="Dependencies"/>, the content hash it was built against; null in format version 1.</summary>
+    public IReadOnlyList<ReadOnlyMemory<byte>?> DependencyHashes { get; }
+
+    /// <summary>What a bundle depending on this one names it by (<see cref="BundleFormat.ContentHashOf"/>).</summary>
+    public ReadOnlyMemory<byte> ContentHash { get; }
 
     public IReadOnlyList<BundleEntry> Entries { get; }
 

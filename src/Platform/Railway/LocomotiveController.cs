@@ -9,10 +9,13 @@ namespace Morvane.Platform.Railway;
 /// <see cref="AssignRoute"/> and <see cref="AddWagons"/>, also on an inactive template before
 /// it is cloned. What happens, in order:
 /// <list type="number">
-/// <item>start: the wagons in <see cref="Wagons"/> are coupled to this locomotive and the train
-/// is placed on the route, moved forward as far as needed for every wagon to stand on it;</item>
-/// <item>every fixed step: the driving controls (throttle and brake notches) move the train
-/// by <see cref="TrainDynamics"/>; at the route's end the train stops and stays;</item>
+/// <item>start: the rake is made up to <see cref="RakeLength"/> coaches, the wagons in
+/// <see cref="Wagons"/> are coupled to this locomotive and the train is placed on the route,
+/// moved forward as far as needed for every wagon to stand on it;</item>
+/// <item>every fixed step: the driving controls (power, train brake, emergency, locomotive
+/// brake, electric brake, sand) move the train by <see cref="TrainDynamics"/> with the route's
+/// grades under each vehicle; at the route's end the train stops and stays, rolling back it
+/// stops where its last vehicle reaches the route's start;</item>
 /// <item>every update: locomotive and wagons are placed where the motion has them, carried on
 /// by the time since the last fixed step so motion looks smooth between steps (cameras that
 /// follow the train move in the late update, after it).</item>
@@ -21,15 +24,36 @@ namespace Morvane.Platform.Railway;
 /// </summary>
 public sealed class LocomotiveController : Component
 {
+    public string ClassName = "WAP-4";
     public float MaxSpeedKmh = 130f;
     public float MassTonnes = 112f;
+
+    /// <summary>Mass on the driven axles; 0 means all of it.</summary>
+    public float AdhesiveMassTonnes;
+
+    public int Axles = 6;
     public float MaxTractiveEffortKn = 250f;
     public float PowerKw = 3800f;
     public int ThrottleNotches = 8;
     public int BrakeNotches = 7;
-    public float MaxBrakeDeceleration = 1.0f;
-    public float BrakeApplyRate = 0.4f;
-    public float BrakeReleaseRate = 0.2f;
+
+    /// <summary>Retarding force of its own air brake at full cylinder pressure, in kilonewtons.</summary>
+    public float BrakeForceKn = 75f;
+
+    public ElectricBrakeKind ElectricBrake;
+    public float ElectricBrakeKn;
+    public float ElectricBrakePowerKw;
+    public float ElectricBrakeFadeKmh = 10f;
+    public float AdhesionGain = 1f;
+
+    /// <summary>
+    /// Coaches in the rake: when more than are coupled, the last coupled one is copied behind
+    /// itself at start until there are this many; 0 keeps the coupled ones.
+    /// </summary>
+    public int RakeLength;
+
+    /// <summary>The rail under the train (the weather's).</summary>
+    public RailState Rail;
 
     /// <summary>Coupler to coupler, in metres.</summary>
     public float Length = 19f;
@@ -44,7 +68,7 @@ public sealed class LocomotiveController : Component
     /// <summary>The coupled wagons, front to back.</summary>
     public List<WagonController> Wagons = new();
 
-    private readonly TrainDynamics _dynamics = new();
+    private TrainDynamics _dynamics = new(RollingStock.Wap4);
     private double _distance;
     private bool _placed;
 
@@ -55,8 +79,43 @@ public sealed class LocomotiveController : Component
 
     public int Brake => _dynamics.Brake;
 
-    /// <summary>Applied brake effort from 0 to 1; it trails the brake notch.</summary>
+    /// <summary>Train brake cylinder pressure as a share of a full application, from 0 to 1; it trails the brake notch.</summary>
     public float BrakeEffort => (float)_dynamics.BrakeEffort;
+
+    /// <summary>The motion with its brakes, adhesion and efforts, for instruments and sounds; controls go through this component.</summary>
+    public TrainDynamics Dynamics => _dynamics;
+
+    public int ElectricBrakeNotch => _dynamics.ElectricBrake;
+
+    public bool Emergency => _dynamics.Brakes.Emergency;
+
+    public double LocomotiveBrake => _dynamics.Brakes.Independent;
+
+    /// <summary>True while wheels slip under power or slide under braking.</summary>
+    public bool Slipping => _dynamics.Slipping || _dynamics.Sliding;
+
+    public bool Sanding => _dynamics.Sanding;
+
+    /// <summary>The figures the motion runs on, as the fields give them now.</summary>
+    public LocomotiveData Data => new()
+    {
+        Name = ClassName,
+        MassTonnes = MassTonnes,
+        AdhesiveMassTonnes = AdhesiveMassTonnes > 0 ? AdhesiveMassTonnes : MassTonnes,
+        Axles = Math.Max(1, Axles),
+        Length = Length,
+        BogieSpacing = BogieSpacing,
+        PowerKw = PowerKw,
+        StartingEffortKn = MaxTractiveEffortKn,
+        MaxSpeedKmh = MaxSpeedKmh,
+        BrakeForceKn = BrakeForceKn,
+        ElectricBrake = ElectricBrake,
+        ElectricBrakeKn = ElectricBrakeKn,
+        ElectricBrakePowerKw = ElectricBrakePowerKw,
+        ElectricBrakeFadeKmh = ElectricBrakeFadeKmh,
+        AdhesionGain = AdhesionGain,
+        ThrottleNotches = Math.Max(1, ThrottleNotches),
+    };
 
     /// <summary>Distance of the locomotive's centre from the route's start, in metres.</summary>
     public float DistanceAlongRoute => (float)_distance;
@@ -119,6 +178,46 @@ public sealed class LocomotiveController : Component
 
     public void BrakeDown() => _dynamics.SetBrake(_dynamics.Brake - 1);
 
+    /// <summary>Emergency application: the brake pipe vented at once, power off.</summary>
+    public void SetEmergency(bool on)
+    {
+        _dynamics.SetEmergency(on);
+        if (on)
+        {
+            _dynamics.SetThrottle(0);
+        }
+    }
+
+    /// <summary>The locomotive's own brake, 0 released to 1 full.</summary>
+    public void SetLocomotiveBrake(double share) => _dynamics.SetLocomotiveBrake(share);
+
+    /// <summary>Dynamic or regenerative brake notch, 0 to <see cref="TrainDynamics.ElectricBrakeNotches"/>; nothing on a locomotive without one.</summary>
+    public void SetElectricBrake(int notch) => _dynamics.SetElectricBrake(notch);
+
+    public void SetSanding(bool on) => _dynamics.SetSanding(on);
+
+    /// <summary>Takes the figures of a class of locomotive; call before it starts.</summary>
+    public void Use(LocomotiveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ClassName = data.Name;
+        MassTonnes = (float)data.MassTonnes;
+        AdhesiveMassTonnes = (float)data.AdhesiveMassTonnes;
+        Axles = data.Axles;
+        Length = (float)data.Length;
+        BogieSpacing = (float)data.BogieSpacing;
+        PowerKw = (float)data.PowerKw;
+        MaxTractiveEffortKn = (float)data.StartingEffortKn;
+        MaxSpeedKmh = (float)data.MaxSpeedKmh;
+        BrakeForceKn = (float)data.BrakeForceKn;
+        ElectricBrake = data.ElectricBrake;
+        ElectricBrakeKn = (float)data.ElectricBrakeKn;
+        ElectricBrakePowerKw = (float)data.ElectricBrakePowerKw;
+        ElectricBrakeFadeKmh = (float)data.ElectricBrakeFadeKmh;
+        AdhesionGain = (float)data.AdhesionGain;
+        ThrottleNotches = data.ThrottleNotches;
+    }
+
     /// <summary>
     /// Runs the motion ahead by whole fixed steps at once, exactly as that many fixed steps of the
     /// engine would with the notches as they stand: a replay or a demonstration starts mid-drive
@@ -138,14 +237,14 @@ public sealed class LocomotiveController : Component
 
     protected override void Start()
     {
-        _dynamics.MaxSpeedKmh = MaxSpeedKmh;
-        _dynamics.MaxTractiveEffortKn = MaxTractiveEffortKn;
-        _dynamics.PowerKw = PowerKw;
-        _dynamics.ThrottleNotches = Math.Max(1, ThrottleNotches);
-        _dynamics.BrakeNotches = Math.Max(1, BrakeNotches);
-        _dynamics.MaxBrakeDeceleration = MaxBrakeDeceleration;
-        _dynamics.BrakeApplyRate = BrakeApplyRate;
-        _dynamics.BrakeReleaseRate = BrakeReleaseRate;
+        var throttle = _dynamics.Throttle;
+        var brake = _dynamics.Brake;
+        _dynamics = new TrainDynamics(Data, brakeNotches: Math.Max(1, BrakeNotches));
+        _dynamics.SetThrottle(throttle);
+        _dynamics.SetBrake(brake);
+        _dynamics.Rail = Rail;
+        _dynamics.GradeAt = distance => Route.IsLive() ? Route.Spline.GradeAt((float)distance) : 0;
+        FillRake();
         Couple();
         PlaceAtStart();
     }
@@ -157,9 +256,11 @@ public sealed class LocomotiveController : Component
             return;
         }
 
-        _dynamics.MassTonnes = TrainMassTonnes;
+        _dynamics.Rail = Rail;
+        _dynamics.FrontDistance = FrontDistance;
         var run = _dynamics.Step(Engine.Time.FixedDeltaTime);
         var end = Route.Length - (Length / 2);
+        var start = Math.Min(TrainLength - (Length / 2), end);
         _distance += run;
         Travelled += (float)run;
         foreach (var wagon in Wagons)
@@ -176,6 +277,12 @@ public sealed class LocomotiveController : Component
             _dynamics.Halt();
             _dynamics.SetThrottle(0);
             AtRouteEnd = true;
+        }
+        else if (_distance < start)
+        {
+            // Rolled back to the route's start: the last vehicle stands at the buffer stop.
+            _distance = start;
+            _dynamics.Halt();
         }
     }
 
@@ -198,6 +305,26 @@ public sealed class LocomotiveController : Component
         {
             Wagons[i].Locomotive = this;
             Wagons[i].Position = i;
+        }
+
+        _dynamics.Couple(Wagons.Select(w => w.Data));
+    }
+
+    private void FillRake()
+    {
+        Wagons.RemoveAll(w => !w.IsLive());
+        if (Wagons.Count == 0 || RakeLength <= Wagons.Count)
+        {
+            return;
+        }
+
+        var last = Wagons[^1];
+        var name = last.GameObject.Name.TrimEnd("0123456789".ToCharArray()).TrimEnd();
+        while (Wagons.Count < RakeLength)
+        {
+            var copy = Engine.Instantiate(last.GameObject, last.Transform.Parent);
+            copy.Name = $"{name} {Wagons.Count + 1}";
+            Wagons.Add(copy.GetComponent<WagonController>()!);
         }
     }
 

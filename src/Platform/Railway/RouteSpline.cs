@@ -67,6 +67,30 @@ public sealed class RouteSpline
         return d.LengthSquared() < 1e-12f ? Vector3.Normalize(_points[1] - _points[0]) : Vector3.Normalize(d);
     }
 
+    /// <summary>
+    /// The grade at a distance from the start: the rise of the track per metre run along it
+    /// (0.01 is 1 in 100 up, negative falls), taken over ten metres so the control points'
+    /// kinks do not jolt a train.
+    /// </summary>
+    public float GradeAt(float distance)
+    {
+        const float h = 5f;
+        var a = Math.Clamp(distance - h, 0f, Length);
+        var b = Math.Clamp(distance + h, 0f, Length);
+        return b - a < 1e-3f ? 0f : (PointAt(b).Y - PointAt(a).Y) / (b - a);
+    }
+
+    /// <summary>The radius of the curve in plan at a distance from the start, in metres; a straight gives infinity.</summary>
+    public float CurveRadiusAt(float distance)
+    {
+        const float h = 10f;
+        var before = TangentAt(distance - h);
+        var after = TangentAt(distance + h);
+        var turn = MathF.Abs(MathF.Atan2(before.X, -before.Z) - MathF.Atan2(after.X, -after.Z));
+        turn = turn > MathF.PI ? MathF.Tau - turn : turn;
+        return turn < 1e-5f ? float.PositiveInfinity : 2 * h / turn;
+    }
+
     /// <summary>Distance along the route for a route parameter, a fraction of the route's length.</summary>
     public float DistanceOf(float parameter) => Math.Clamp(parameter, 0f, 1f) * Length;
 

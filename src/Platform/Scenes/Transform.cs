@@ -66,8 +66,6 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
 
-    public Transform GetChild(int index) => _children[index];
-
     /// <summary>The first direct child with the name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {

@@ -84,16 +84,6 @@ public sealed class KeyValueStore
         }
     }
 
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            _dirty = true;
-        }
-    }
-
     /// <summary>Writes the keys to disk if anything changed since the last save.</summary>
     public void Save()
     {

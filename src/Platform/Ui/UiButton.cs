@@ -20,7 +20,8 @@ public sealed class UiButton : Component, IPointerHandler
     public Color NormalColor = Color.White;
     public Color HoverColor = new(0.9f, 0.95f, 1f, 1f);
     public Color PressedColor = new(0.75f, 0.78f, 0.82f, 1f);
-    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
+    /// <summary>Greyed but opaque: whatever lies under a disabled button must not show through it.</summary>
+    public Color DisabledColor = new(0.5f, 0.5f, 0.52f, 1f);
 
     public List<UiCall> OnClick = new();
 
@@ -40,16 +41,6 @@ public sealed class UiButton : Component, IPointerHandler
     {
         ArgumentNullException.ThrowIfNull(handler);
         _listeners.Add(handler);
-    }
-
-    /// <summary>Removes the last added occurrence of the handler; stored calls are kept.</summary>
-    public void RemoveListener(Action handler)
-    {
-        var index = _listeners.LastIndexOf(handler);
-        if (index >= 0)
-        {
-            _listeners.RemoveAt(index);
-        }
     }
 
     /// <summary>Removes every handler added at run time; stored calls are kept.</summary>

@@ -18,6 +18,20 @@ public sealed class UiRect : Component
     public Vector2 OffsetMin = Vector2.Zero;
     public Vector2 OffsetMax = Vector2.Zero;
 
+    /// <summary>A new object under <paramref name="parent"/> placed by a rectangle with these anchors and offsets, for interfaces built by code.</summary>
+    public static GameObject CreateChild(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = parent.Engine.CreateObject(name);
+        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = offsetMin;
+        rect.OffsetMax = offsetMax;
+        return obj;
+    }
+
     /// <summary>The rectangle of an object in window pixels.</summary>
     public static RectF Resolve(GameObject obj, IGraphicsDevice device)
     {

@@ -39,6 +39,28 @@ public sealed class UiText : UiElement
 
     internal float ScaledSize(IGraphicsDevice device) => FontSize * GetScale(device);
 
+    /// <summary>
+    /// How far the text as drawn passes its rectangle, in window pixels: the widest line past
+    /// the width, and the block (the last line counted to its glyphs' height) past the height.
+    /// Zero for what fits.
+    /// </summary>
+    public (float Width, float Height) Overflow(IGraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var text = Text ?? string.Empty;
+        if (text.Length == 0 || FontSize <= 0)
+        {
+            return (0, 0);
+        }
+
+        var rect = GetRect(device);
+        var size = ScaledSize(device);
+        var lines = TextLayout.Lines(device, text, size, rect.Width, Wrap);
+        var widest = lines.Max(l => device.MeasureText(l, size).X);
+        var height = ((lines.Count - 1) * size * LineSpacing) + size;
+        return (Math.Max(0, widest - rect.Width), Math.Max(0, height - rect.Height));
+    }
+
     protected override void Draw(IGraphicsDevice device, RectF rect, float alpha)
     {
         var text = Text ?? string.Empty;

@@ -27,7 +27,7 @@ public sealed class Login_DetaisTests
     }
 
     [Fact]
-    public void Saving_the_profile_keeps_a_salted_hash_of_the_password_and_a_restart_shows_the_profile_with_the_mask()
+    public void Saving_the_profile_hashes_off_the_frame_loop_keeps_a_salted_hash_of_the_password_and_a_restart_shows_the_profile_with_the_mask()
     {
         const string Password = "Darjeeling-Loop 1879";
         using var home = new TempHome();
@@ -42,6 +42,9 @@ public sealed class Login_DetaisTests
 
             game.Click("SaveButton");
 
+            // Hashed on the pool: the click returned at once, and the frame loop goes on while it runs.
+            Assert.Equal(string.Empty, game.Label("SavedPassword").Text);
+            game.StepUntil(() => game.Label("SavedPassword").Text.Length > 0);
             Assert.Equal(("farah@example.org", "farah", Login_Detais.PasswordMask), (game.Label("SavedMail").Text, game.Label("SavedUser").Text, game.Label("SavedPassword").Text));
             Assert.Equal(string.Empty, game.Label("PlayerId").Text); // refreshed only when the screen starts
         }

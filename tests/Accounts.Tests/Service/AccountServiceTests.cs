@@ -180,6 +180,87 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task A_client_over_its_failure_budget_is_refused_unchecked_until_its_window_ends_and_others_are_not(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        var time = new ManualTimeProvider();
+        await using var running = await RunningService.StartAsync(store, time, RunningService.TestIterations, "--Accounts:ClientFailuresAllowed=3", "--Accounts:ClientWindowSeconds=60");
+        using var guesser = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.2"));
+        using var player = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.3"));
+        Assert.Equal(AccountAnswers.Registered, await player.RegisterAsync("mohan", "right one"));
+        Assert.Equal(AccountAnswers.Registered, await player.RegisterAsync("nila", "right two"));
+
+        Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("mohan", "guess 1"));
+        Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("nobody", "guess 2")); // unknown names count too
+        time.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("nila", "guess 3"));
+
+        // Refused before the password is looked at: right or wrong, nothing is counted for the name.
+        Assert.Equal(AccountAnswers.ClientThrottled(40), await guesser.LoginAsync("mohan", "guess 4"));
+        Assert.Equal(AccountAnswers.ClientThrottled(40), await guesser.LoginAsync("nila", "right two"));
+        Assert.Equal(1, await store.FailuresOfAsync("mohan"));
+        Assert.Equal("1", await player.LoginAsync("mohan", "right one"));
+
+        // The window runs from the client's first failure; the next failure starts a new one.
+        time.Advance(TimeSpan.FromSeconds(40));
+        Assert.Equal("1", await guesser.LoginAsync("nila", "right two"));
+        Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("nila", "guess 5"));
+        Assert.Equal("1", await guesser.LoginAsync("mohan", "right one"));
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")] // one IPv4 client, however the socket shows it
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")] // another address of the same /64 is the same client
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData(null, "unknown")]
+    public void Failed_logins_are_counted_per_IPv4_address_and_per_IPv6_network(string? address, string key) =>
+        Assert.Equal(key, service::Morvane.Tools.AccountService.Accounts.ClientKey(address is null ? null : IPAddress.Parse(address)));
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_client_without_recent_failures_logs_in_through_a_name_locked_by_guesses_from_elsewhere(StoreKind kind)
+    {
+        await using var store = await ServiceStore.CreateAsync(kind, postgres);
+        var time = new ManualTimeProvider();
+        await using var running = await RunningService.StartAsync(store, time);
+        using var guesser = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.2"));
+        using var owner = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.3"));
+        using var fresh = new ServiceClient(running.BaseUrl, IPAddress.Parse("127.0.0.4"));
+        Assert.Equal(AccountAnswers.Registered, await owner.RegisterAsync("omana", "right one"));
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("omana", "guess " + i));
+        }
+
+        Assert.Equal(AccountAnswers.Locked(2), await guesser.LoginAsync("omana", "right one"));
+        Assert.Equal("1", await owner.LoginAsync("omana", "right one"));
+        Assert.Equal(0, await store.FailuresOfAsync("omana")); // a success forgets the name's failures
+
+        // Locked again. A burst from an address with no failures gets one check through the lock,
+        // which counts; the rest of the burst waits like any guess.
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(AccountAnswers.LoginFailed, await guesser.LoginAsync("omana", "guess again " + i));
+        }
+
+        var burst = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => fresh.LoginAsync("omana", "burst " + i)));
+        Assert.Single(burst, a => a == AccountAnswers.LoginFailed);
+        Assert.All(burst.Where(a => a != AccountAnswers.LoginFailed), a => Assert.StartsWith("Too many failed logins for this name.", a, StringComparison.Ordinal));
+        Assert.Equal(6, await store.FailuresOfAsync("omana"));
+
+        // A right password forgave the owner's pass, and the owner passes again; the new address,
+        // whose pass failed, waits for the lock now, even with the right password.
+        Assert.Equal(AccountAnswers.Locked(4), await fresh.LoginAsync("omana", "right one"));
+        Assert.Equal("1", await owner.LoginAsync("omana", "right one"));
+        Assert.Equal("1", await fresh.LoginAsync("omana", "right one"));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public async Task Accounts_outlive_a_restart_and_a_raised_work_factor_rehashes_at_the_next_login(StoreKind kind)
     {
         await using var store = await ServiceStore.CreateAsync(kind, postgres);
@@ -218,7 +299,7 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
             using var last = new ServiceClient(instances[^1].BaseUrl);
             Assert.Equal(AccountAnswers.Registered, await first.RegisterAsync("kiran", "together"));
             Assert.Equal("1", await last.LoginAsync("kiran", "together"));
-            Assert.Equal(["1"], await store.SchemaVersionsAsync());
+            Assert.Equal(["2"], await store.SchemaVersionsAsync());
         }
         finally
         {
@@ -288,6 +369,9 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
         { "form over the body limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
         { "value over the form limit", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
         { "too many fields", HttpStatusCode.RequestEntityTooLarge, AccountAnswers.FormTooLarge },
+        { "a NUL in a registration's name", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
+        { "a NUL in a login's password", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
+        { "a NUL sent unencoded", HttpStatusCode.BadRequest, AccountAnswers.NulCharacter },
         { "not a form", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
         { "neither request's fields", HttpStatusCode.BadRequest, AccountAnswers.UnknownRequest },
     };
@@ -305,6 +389,9 @@ public sealed class AccountServiceTests(PostgresFixture postgres)
                 ("yet", new string('z', 3000)), ("still", new string('z', 3000)), ("last", new string('z', 4000)), ("end", new string('z', 1000))),
             "value over the form limit" => Form(("newAccountUsername", "jai"), ("newAccountPassword", new string('p', 5000))),
             "too many fields" => Form(Enumerable.Range(0, 9).Select(i => ("f" + i, "v")).Prepend(("loginUsername", "jai")).ToArray()),
+            "a NUL in a registration's name" => Form(("newAccountUsername", "ja\0i"), ("newAccountPassword", "p")),
+            "a NUL in a login's password" => Form(("loginUsername", "jai"), ("loginPassword", "pa\0ss")),
+            "a NUL sent unencoded" => new ByteArrayContent("loginUsername=jai&loginPassword=pa\0ss"u8.ToArray()) { Headers = { ContentType = new("application/x-www-form-urlencoded") } },
             "not a form" => new StringContent("""{"loginUsername":"jai","loginPassword":"p"}""", Encoding.UTF8, "application/json"),
             _ => Form(("user", "jai"), ("password", "p")),
         };

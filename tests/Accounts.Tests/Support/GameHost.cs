@@ -1,12 +1,11 @@
-using System.Diagnostics;
 using Morvane.PhpLoginSystem;
 using Morvane.Platform;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Scenes;
-using Morvane.Platform.Services;
 using Morvane.Platform.Timing;
 using Morvane.Platform.Ui;
+using Morvane.TestSupport.Hosting;
 
 namespace Morvane.Accounts.Tests.Support;
 
@@ -20,31 +19,22 @@ public sealed class GameHost : IDisposable
 {
     public const string PublicSceneName = WebLoginRegister.PublicScene;
 
-    private static readonly TimeSpan s_wallClockLimit = TimeSpan.FromSeconds(60);
+    private readonly HeadlessHost _host;
 
     public GameHost(string home, string baseUrl, DateTime? localTime = null)
     {
-        Clock = new ManualClock(localTime);
         var overrides = new FieldOverrides();
         overrides.SetText(typeof(WebLoginRegister).FullName!, nameof(WebLoginRegister.baseUrl), baseUrl);
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(home),
-            Clock = Clock,
-            Log = new EngineLog(Log),
-            AssetSources = [BuiltInContent.AssetSource],
-            BuiltInScenes = BuiltInContent.Scenes(),
-            FieldOverrides = overrides,
-        });
+        _host = new HeadlessHost(home: home, builtInScenes: BuiltInContent.Scenes(), assetSources: [BuiltInContent.AssetSource], overrides: overrides, localTime: localTime);
         Engine.LoadScene("Accounts");
         Frames(1);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _host.Clock;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _host.Log;
 
     public WebLoginRegister Accounts => Engine.FindObjectOfType<WebLoginRegister>() ?? throw new InvalidOperationException("The account screen is not loaded.");
 
@@ -67,14 +57,7 @@ public sealed class GameHost : IDisposable
 
     public void Click(string buttonObjectName) => Find(buttonObjectName).GetComponent<UiButton>()!.Click();
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 60);
-            Engine.Step();
-        }
-    }
+    public void Frames(int count) => _host.Frames(count, 1.0 / 60);
 
     /// <summary>
     /// Steps frames until the condition holds. An answer over the network is not sped up by
@@ -82,16 +65,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> condition)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
+        if (!_host.StepUntil(condition, steppedFrames: 0, 1.0 / 60, TimeSpan.FromMilliseconds(2)))
         {
-            if (watch.Elapsed > s_wallClockLimit)
-            {
-                throw new TimeoutException($"The condition did not hold within {s_wallClockLimit.TotalSeconds} s; the info line reads \"{Info}\".");
-            }
-
-            Engine.RunPostedWork(TimeSpan.FromMilliseconds(2));
-            Frames(1);
+            throw new TimeoutException($"The condition did not hold within 60 s; the info line reads \"{Info}\".");
         }
     }
 
@@ -104,7 +80,7 @@ public sealed class GameHost : IDisposable
         StepUntil(() => ActiveScene != scene || Info != before);
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => _host.Dispose();
 
     private GameObject Find(string name) => Engine.FindObject(name) ?? throw new InvalidOperationException("No object " + name + " in the loaded scenes.");
 }

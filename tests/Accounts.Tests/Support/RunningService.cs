@@ -27,9 +27,10 @@ public sealed class RunningService : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<RunningService> StartAsync(ServiceStore store, TimeProvider? time = null, int iterations = TestIterations)
+    /// <param name="settings">Further command-line settings, e.g. "--Accounts:ClientFailuresAllowed=3".</param>
+    public static async Task<RunningService> StartAsync(ServiceStore store, TimeProvider? time = null, int iterations = TestIterations, params string[] settings)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", store.Setting, "--Accounts:HashIterations=" + iterations, "--Logging:LogLevel:Default=Warning"];
+        string[] args = ["--urls", "http://127.0.0.1:0", store.Setting, "--Accounts:HashIterations=" + iterations, "--Logging:LogLevel:Default=Warning", .. settings];
         var app = await AccountServiceHost.CreateAsync(args, time);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();

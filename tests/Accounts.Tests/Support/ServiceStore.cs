@@ -34,7 +34,7 @@ public sealed class ServiceStore : IAsyncDisposable
             return new ServiceStore(kind, Directory.CreateTempSubdirectory("morvane-accounts-").FullName, null);
         }
 
-        ServerAvailability.Require(postgres.MissingReason);
+        ServerAvailability.Require(postgres.MissingReason, ServerAvailability.DatabaseInstaller);
         return new ServiceStore(kind, await postgres.Server.CreateDatabaseAsync(), postgres.Server);
     }
 
@@ -80,7 +80,14 @@ public sealed class ServiceStore : IAsyncDisposable
         }
     }
 
-    public async Task<string> PasswordHashOfAsync(string nameKey)
+    public async Task<string> PasswordHashOfAsync(string nameKey) =>
+        (string)(await ScalarAsync("SELECT password_hash FROM accounts WHERE name_key = @key", nameKey) ?? throw new InvalidOperationException("No account " + nameKey));
+
+    /// <summary>The failed logins counted for a name since its last success.</summary>
+    public async Task<int> FailuresOfAsync(string nameKey) =>
+        Convert.ToInt32(await ScalarAsync("SELECT failures FROM login_failures WHERE name_key = @key", nameKey) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+
+    private async Task<object?> ScalarAsync(string sql, string key)
     {
         System.Data.Common.DbConnection connection = Kind == StoreKind.Sqlite
             ? new SqliteConnection("Data Source=" + Path.Combine(Location, "accounts.db"))
@@ -89,12 +96,12 @@ public sealed class ServiceStore : IAsyncDisposable
         {
             await connection.OpenAsync();
             await using var command = connection.CreateCommand();
-            command.CommandText = "SELECT password_hash FROM accounts WHERE name_key = @key";
+            command.CommandText = sql;
             var parameter = command.CreateParameter();
             parameter.ParameterName = "@key";
-            parameter.Value = nameKey;
+            parameter.Value = key;
             command.Parameters.Add(parameter);
-            return (string)(await command.ExecuteScalarAsync() ?? throw new InvalidOperationException("No account " + nameKey));
+            return await command.ExecuteScalarAsync();
         }
     }
 

@@ -1,10 +1,6 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Morvane.LoopbackServer;
 
 namespace Morvane.Accounts.Tests.Support;
 
@@ -14,12 +10,10 @@ namespace Morvane.Accounts.Tests.Support;
 /// </summary>
 public sealed class StubService : IAsyncDisposable
 {
-    private readonly WebApplication _app;
     private readonly List<string> _bodies = new();
+    private LoopbackWebHost? _host;
 
-    private StubService(WebApplication app) => _app = app;
-
-    public string BaseUrl { get; private set; } = string.Empty;
+    public string BaseUrl => "http://" + _host!.HostAndPort + "/";
 
     public IReadOnlyList<string> Bodies
     {
@@ -34,12 +28,8 @@ public sealed class StubService : IAsyncDisposable
 
     public static async Task<StubService> StartAsync(Func<string, Task<(int Status, string Text)>> answer)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var stub = new StubService(app);
-        app.MapPost("/", async (HttpContext context) =>
+        var stub = new StubService();
+        stub._host = await LoopbackWebHost.StartAsync(AppContext.BaseDirectory, app => app.MapPost("/", async (HttpContext context) =>
         {
             using var reader = new StreamReader(context.Request.Body);
             var body = await reader.ReadToEndAsync();
@@ -52,15 +42,15 @@ public sealed class StubService : IAsyncDisposable
             context.Response.StatusCode = status;
             context.Response.ContentType = "text/plain; charset=utf-8";
             await context.Response.WriteAsync(text);
-        });
-        await app.StartAsync();
-        stub.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/";
+        }));
         return stub;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_host is not null)
+        {
+            await _host.DisposeAsync();
+        }
     }
 }

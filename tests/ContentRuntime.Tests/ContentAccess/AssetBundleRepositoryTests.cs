@@ -202,7 +202,8 @@ public sealed class AssetBundleRepositoryTests
         var decorator = new AssetBundleAccessCacheDecorator(cache);
         f.T.Run(() => f.Engine.Bundles.OpenAsync(Path.Combine(f.T.DataDir, "C")).Task);
 
-        Load(f, decorator, "B");
+        // The record's holder lets the cache have the bundles once it is done with them.
+        Load(f, decorator, "B").Record!.ReleaseCachePins();
         Assert.True(cache.Contains("C"));
         Assert.Equal(["C", "B"], f.LoadedBundleNames);
 

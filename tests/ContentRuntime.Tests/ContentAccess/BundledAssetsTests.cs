@@ -178,6 +178,42 @@ public sealed class BundledAssetsTests
         Assert.True(signal.IsAlive);
     }
 
+    [Theory]
+    [InlineData(false)] // a scene
+    [InlineData(true)] // an object whose picture is in the dependency
+    public void Under_memory_pressure_the_bundles_a_request_holds_stay_loaded_until_it_ends_and_go_after(bool asset)
+    {
+        using var f = WithRoutes();
+        f.AllocatedMemory = 10L << 30;
+        var cache = new MemoryObjectCacheWithEviction(new QelMemoryCacheConfig
+        {
+            IsGlobalCacheEnabled = true,
+            AddBundlesToCache = true,
+            BundlesExpirationInterval = 30,
+            CleanupPollingInterval = 1,
+            MonitorMemoryConsumption = true,
+            OccupiedMemoryThreshold = 1,
+            EvictedPercentOnMemoryExceeded = 1f,
+        });
+        var access = new BundledAssetsRepository(cache);
+
+        // A sweep runs in every frame of the request, each one asked to evict everything.
+        if (asset)
+        {
+            var signal = f.T.Run(() => access.LoadBundledAssetAsync<SignalLamp>(TestContent.Routes.Signal, false, null), secondsPerFrame: 1.0);
+            Assert.NotNull(signal!.Picture);
+        }
+        else
+        {
+            Assert.True(f.T.Run(() => access.LoadBundledSceneAsync(TestContent.Routes.Coast, null), secondsPerFrame: 1.0).IsValid);
+        }
+
+        Assert.Empty(f.Warnings);
+        Assert.Equal(["routes", "shared"], f.LoadedBundleNames.Order());
+        f.T.Frames(2, 1.0);
+        Assert.Empty(f.LoadedBundleNames);
+    }
+
     private static async Task<GameObject?> Track(Task<GameObject?> request, List<string> events, string name)
     {
         var result = await request;

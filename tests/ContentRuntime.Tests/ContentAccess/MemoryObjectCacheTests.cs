@@ -107,6 +107,35 @@ public sealed class MemoryObjectCacheTests
     }
 
     [Fact]
+    public void A_pinned_entry_outlives_its_expiry_and_memory_pressure_until_its_last_pin_goes_and_then_counts_as_just_used()
+    {
+        using var f = new ContentFixture();
+        f.AllocatedMemory = 10L << 30;
+        var cache = Cache(monitor: true, threshold: 1, share: 1f);
+        var evicted = Evictions(cache);
+        cache.Pin("held");
+        cache.Pin("held");
+        cache.Add("held", "held", 10, CacheEvictionPriority.High);
+        cache.Add("free", "free", 600, CacheEvictionPriority.Low);
+
+        f.T.Frames(30, 1.0);
+        Assert.Equal(["free"], evicted);
+
+        cache.Unpin("held");
+        f.T.Frames(30, 1.0);
+        Assert.Equal(["free"], evicted);
+
+        // Unused for thirty seconds while pinned, yet its ten seconds run from the last unpin.
+        f.AllocatedMemory = 0;
+        cache.Unpin("held");
+        f.T.Frames(9, 1.0);
+        Assert.Equal(["free"], evicted);
+        f.T.Frames(2, 1.0);
+        Assert.Equal(["free", "held"], evicted);
+        Assert.Throws<InvalidOperationException>(() => cache.Unpin("held"));
+    }
+
+    [Fact]
     public void A_second_handler_for_a_type_is_refused_with_a_warning()
     {
         using var f = new ContentFixture();

@@ -252,9 +252,63 @@ public sealed class PluginLoadingTests : IDisposable
         Assert.True(f.LoadPlugins());
 
         Assert.DoesNotContain(typeof(Patcher), f.Runtime._nimbraPluginsCache.Keys);
-        Assert.Contains("QEL Runtime Core: The plugin bundle <patcher> does not match its signature and is not loaded.", f.Errors);
+        Assert.Contains("QEL Runtime Core: The bundle <patcher> does not match its signature and is not loaded.", f.Errors);
         Assert.Equal("Failed to load AssetBundle with name <patcher>", f.Errors[^1]);
         Assert.Empty(f.LoadedBundleNames);
+    }
+
+    [Theory]
+    [InlineData("intact", true, "")]
+    [InlineData("rewritten", false, "QEL Runtime Core: The bundle <code> does not match its signature and is not loaded.")]
+    [InlineData("missing", false, "QEL Runtime Core: The plugin bundle <patcher> is not loaded: its dependency <code> did not load checked.")]
+    public void With_signed_content_a_plugin_loads_only_when_every_bundle_its_fields_can_reach_is_intact(string dependency, bool loaded, string line)
+    {
+        using var f = new ContentFixture(platform: RuntimePlatform.LinuxPlayer, signedBundles: true);
+        f.AddCorePlugins();
+        if (dependency == "missing")
+        {
+            f.AddMissingBundle("code");
+        }
+        else
+        {
+            var code = f.AddBundle("code", new BundleWriter().AddText(BundleEntryKind.Text, "patch", Convert.ToBase64String(PatchModule())));
+            if (dependency == "rewritten")
+            {
+                // Changed after the manifest was signed; the plugin bundle itself is untouched.
+                var bytes = File.ReadAllBytes(code);
+                bytes[^2] ^= 1;
+                File.WriteAllBytes(code, bytes);
+            }
+        }
+
+        f.AddBundle("patcher", ContentFixture.PluginBundle(ContentFixture.Component<Patcher>("""{ "ShippedAssemblyFile": { "$asset": "patch", "$bundle": "code" } }""")).AddDependency("code"), BundleType.Plugin, "code");
+        f.WriteManifest();
+
+        Assert.True(f.LoadPlugins());
+
+        var patcher = f.Runtime._nimbraPluginsCache.GetValueOrDefault(typeof(Patcher)) as Patcher;
+        Assert.Equal(loaded, patcher is not null);
+        Assert.Equal(loaded, patcher?.LoadedModule is not null);
+        if (!loaded)
+        {
+            Assert.Contains(line, f.Errors);
+        }
+
+        Assert.Empty(f.LoadedBundleNames);
+    }
+
+    [Fact]
+    public void With_signed_content_a_plugin_bundle_named_outside_the_data_folder_is_refused()
+    {
+        using var f = new ContentFixture(platform: RuntimePlatform.LinuxPlayer, signedBundles: true);
+        f.AddCorePlugins();
+        f.AddMissingBundle("../patcher", BundleType.Plugin);
+        f.WriteManifest();
+
+        Assert.True(f.LoadPlugins());
+
+        Assert.Equal([typeof(NimbraBundleAccessors), typeof(LevelDataLoader)], f.Runtime._nimbraPluginsCache.Keys);
+        Assert.Equal("Failed to load AssetBundle with name <../patcher>", f.Errors[^1]);
     }
 
     /// <summary>A module holding one component type, made in memory as the content tool would ship it.</summary>

@@ -76,7 +76,7 @@ public sealed class GameBootStrapperTests
         // which holds no plugins, so it ends at the plugin step (and quits, as the game would).
         Directory.CreateDirectory(t.DataDir);
         File.WriteAllText(Path.Combine(t.DataDir, "bundles.json"), "{\"LastModifiedTime\":\"01/01/2026 10:00:00\",\"Bundles\":[]}");
-        var deadAddress = "127.0.0.1:" + ServerIntegration.LoopbackPorts.Free();
+        var deadAddress = "127.0.0.1:" + LoopbackPorts.Free();
         const string Http = "Vrt.Halvesta.PatchesServerIntegration.ServerHandlers.HttpServerHandler";
         LoadLoaderScene(t, Http, deadAddress);
         t.Run(() => WaitForManifestAttempts(t, 1), maxFrames: 0);

@@ -3,19 +3,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Morvane.LoopbackServer;
 
 namespace Vrt.Halvesta.Tests.ServerIntegration;
 
 /// <summary>
-/// The faults a static file server cannot make, on loopback: an in-process HTTP server whose
+/// The faults a static file server cannot make, on loopback: an in-process HTTP server (the loopback web host) whose
 /// answer depends on a word in the requested path, a TCP port that accepts connections and
 /// never says a word (an FTP server that never greets), and a TCP port that answers every HTTP
 /// request with a body cut short. Every request target of the HTTP server is recorded as it
@@ -40,7 +35,7 @@ public sealed class FaultServerFixture : IAsyncLifetime
 
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly List<TcpClient> _silentClients = new();
-    private WebApplication? _app;
+    private LoopbackWebHost? _http;
     private TcpListener? _silent;
     private TcpListener? _cutShort;
     private CancellationTokenSource? _stopping;
@@ -67,15 +62,8 @@ public sealed class FaultServerFixture : IAsyncLifetime
     {
         var watch = Stopwatch.StartNew();
         _stopping = new CancellationTokenSource();
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        _app.Run(context => AnswerAsync(context, stopping));
-        await _app.StartAsync();
-        var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
-        HostAndPort = new Uri(address).Authority;
+        _http = await LoopbackWebHost.StartAsync(AppContext.BaseDirectory, app => app.Run(context => AnswerAsync(context, _http!.Stopping)));
+        HostAndPort = _http.HostAndPort;
         StartupTime = watch.Elapsed;
 
         _silent = new TcpListener(IPAddress.Loopback, 0);
@@ -112,10 +100,9 @@ public sealed class FaultServerFixture : IAsyncLifetime
             }
         }
 
-        if (_app is not null)
+        if (_http is not null)
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await _http.DisposeAsync();
         }
 
         _stopping?.Dispose();

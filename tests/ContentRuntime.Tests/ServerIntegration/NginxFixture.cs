@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 
 namespace Vrt.Halvesta.Tests.ServerIntegration;
@@ -21,11 +20,11 @@ public sealed class NginxFixture : IAsyncLifetime
     /// <summary>Larger than a socket buffer, so a download takes many reads; seeded, since test data may be listed in another process.</summary>
     public static readonly byte[] Bundle = RandomBytes(300_000);
 
-    private ServerProcess? _nginx;
+    private NginxServer? _nginx;
 
     public string? MissingReason { get; private set; }
 
-    public string Folder { get; private set; } = string.Empty;
+    public string Folder => _nginx?.Folder ?? string.Empty;
 
     public TestCertificates Certificates { get; private set; } = null!;
 
@@ -41,16 +40,15 @@ public sealed class NginxFixture : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        var nginx = ServerProcess.Find("nginx", "/usr/sbin/nginx");
         var openssl = TestCertificates.FindOpenSsl();
-        if (nginx is null || openssl is null)
+        if (NginxServer.Program is null || openssl is null)
         {
-            MissingReason = (nginx is null ? "nginx" : "openssl") + " is not installed here, so the HTTP, HTTPS and bucket tests cannot start their server";
+            MissingReason = (NginxServer.Program is null ? "nginx" : "openssl") + " is not installed here, so the HTTP, HTTPS and bucket tests cannot start their server";
             return;
         }
 
         var watch = Stopwatch.StartNew();
-        Folder = Directory.CreateTempSubdirectory("morvane-nginx-").FullName;
+        _nginx = NginxServer.Create("morvane-nginx-");
         Certificates = TestCertificates.Create(openssl, Folder);
         var certificatesMade = watch.Elapsed;
         WriteContent();
@@ -58,27 +56,20 @@ public sealed class NginxFixture : IAsyncLifetime
         HttpsPort = LoopbackPorts.Free();
         WrongNameHttpsPort = LoopbackPorts.Free();
         BucketPort = LoopbackPorts.Free();
-        var config = Path.Combine(Folder, "nginx.conf");
-        File.WriteAllText(config, Configuration());
 
         var serverStart = watch.Elapsed;
-        _nginx = ServerProcess.Start(nginx, ["-c", config, "-e", Path.Combine(Folder, "error.log"), "-p", Folder], Folder);
-        await LoopbackPorts.WaitUntilListeningAsync(
-            [HttpPort, HttpsPort, WrongNameHttpsPort, BucketPort], TimeSpan.FromSeconds(10), () => _nginx.HasExited, ErrorLog);
+        await _nginx.StartAsync(ServerBlocks());
         StartupTime = watch.Elapsed - serverStart;
         TestContext.Current.SendDiagnosticMessage(
             $"nginx listening after {StartupTime.TotalMilliseconds:F0} ms (certificates took {certificatesMade.TotalMilliseconds:F0} ms).");
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _nginx?.Dispose();
-        if (Folder.Length > 0)
+        if (_nginx is not null)
         {
-            Directory.Delete(Folder, recursive: true);
+            await _nginx.DisposeAsync();
         }
-
-        return ValueTask.CompletedTask;
     }
 
     private static byte[] RandomBytes(int count)
@@ -86,12 +77,6 @@ public sealed class NginxFixture : IAsyncLifetime
         var bytes = new byte[count];
         new Random(5).NextBytes(bytes);
         return bytes;
-    }
-
-    private string ErrorLog()
-    {
-        var path = Path.Combine(Folder, "error.log");
-        return File.Exists(path) ? "nginx error log: " + File.ReadAllText(path) : "nginx wrote no error log.";
     }
 
     private void WriteContent()
@@ -112,67 +97,38 @@ public sealed class NginxFixture : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(bucket, "Android_DeltaPatches_p1.delta"), Patch);
         File.WriteAllText(Path.Combine(bucket, "Android_qel.lockfile"), "uploading");
         File.WriteAllText(Path.Combine(bucket, "Android_private.bundle"), "not public");
-        Directory.CreateDirectory(Path.Combine(Folder, "tmp"));
     }
 
-    private string Configuration()
+    private NginxServerBlock[] ServerBlocks()
     {
-        var run = Folder;
-        var user = Environment.IsPrivilegedProcess ? "user root;" : string.Empty;
-        return string.Create(CultureInfo.InvariantCulture, $$"""
-            daemon off;
-            {{user}}
-            worker_processes 1;
-            pid {{run}}/nginx.pid;
-            error_log {{run}}/error.log warn;
-            events { worker_connections 64; }
-            http {
-                access_log {{run}}/access.log;
-                client_body_temp_path {{run}}/tmp/body;
-                proxy_temp_path {{run}}/tmp/proxy;
-                fastcgi_temp_path {{run}}/tmp/fastcgi;
-                uwsgi_temp_path {{run}}/tmp/uwsgi;
-                scgi_temp_path {{run}}/tmp/scgi;
-                default_type application/octet-stream;
-                ssl_protocols TLSv1.2 TLSv1.3;
-                server {
-                    listen 127.0.0.1:{{HttpPort}};
-                    root {{run}}/www;
-                    location = /Android_redirected.json {
-                        return 302 https://127.0.0.1:{{WrongNameHttpsPort}}/Android_manifest.json;
-                    }
+        var www = Path.Combine(Folder, "www");
+        var good = $"ssl_certificate {Certificates.GoodCertificateFile};\nssl_certificate_key {Certificates.GoodKeyFile};";
+        return
+        [
+            new(HttpPort, $$"""
+                root {{www}};
+                location = /Android_redirected.json {
+                    return 302 https://127.0.0.1:{{WrongNameHttpsPort}}/Android_manifest.json;
                 }
-                server {
-                    listen 127.0.0.1:{{HttpsPort}} ssl;
-                    ssl_certificate {{Certificates.GoodCertificateFile}};
-                    ssl_certificate_key {{Certificates.GoodKeyFile}};
-                    root {{run}}/www;
+                """),
+            new(HttpsPort, good + "\nroot " + www + ";", Tls: true),
+            new(WrongNameHttpsPort, $"ssl_certificate {Certificates.WrongNameCertificateFile};\nssl_certificate_key {Certificates.WrongNameKeyFile};\nroot {www};", Tls: true),
+            new(BucketPort, good + $$"""
+
+                root {{Folder}}/bucket;
+                location / {
+                    try_files $uri =404;
+                    error_page 404 = @nosuchkey;
                 }
-                server {
-                    listen 127.0.0.1:{{WrongNameHttpsPort}} ssl;
-                    ssl_certificate {{Certificates.WrongNameCertificateFile}};
-                    ssl_certificate_key {{Certificates.WrongNameKeyFile}};
-                    root {{run}}/www;
+                location ~ ^/{{Bucket}}/Android_private {
+                    default_type application/xml;
+                    return 403 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>AccessDenied</Code><Message>Access denied.</Message></Error>';
                 }
-                server {
-                    listen 127.0.0.1:{{BucketPort}} ssl;
-                    ssl_certificate {{Certificates.GoodCertificateFile}};
-                    ssl_certificate_key {{Certificates.GoodKeyFile}};
-                    root {{run}}/bucket;
-                    location / {
-                        try_files $uri =404;
-                        error_page 404 = @nosuchkey;
-                    }
-                    location ~ ^/{{Bucket}}/Android_private {
-                        default_type application/xml;
-                        return 403 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>AccessDenied</Code><Message>Access denied.</Message></Error>';
-                    }
-                    location @nosuchkey {
-                        default_type application/xml;
-                        return 404 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>NoSuchKey</Code><Message>The requested object does not exist.</Message></Error>';
-                    }
+                location @nosuchkey {
+                    default_type application/xml;
+                    return 404 '<?xml version="1.0" encoding="UTF-8"?><Error><Code>NoSuchKey</Code><Message>The requested object does not exist.</Message></Error>';
                 }
-            }
-            """);
+                """, Tls: true),
+        ];
     }
 }

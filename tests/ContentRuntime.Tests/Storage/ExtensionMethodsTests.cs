@@ -145,15 +145,4 @@ public sealed class ExtensionMethodsTests
         Assert.Equal(text, text.ToMd5Hash());
         Assert.Equal(["Invalid param"], t.Lines(LogLevel.Error));
     }
-
-    private sealed class SteppedTimeProvider : TimeProvider
-    {
-        private long _milliseconds;
-
-        public override long TimestampFrequency => 1000;
-
-        public override long GetTimestamp() => _milliseconds;
-
-        public void AdvanceMilliseconds(long milliseconds) => _milliseconds += milliseconds;
-    }
 }

@@ -1,4 +1,5 @@
 using Morvane.Platform.Logging;
+using Vrt.Halvesta.Core.Miscellaneous;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Tests.Support;
@@ -320,6 +321,32 @@ public sealed class FileStorageWriterTests
         Assert.Equal(expected, FileSystemAndStreamsUtils.GetOptimizedBufferSize(new QelRuntimeParameters { UseDigitalSignedBundles = signing }));
         var error = Assert.Throws<ArgumentNullException>(() => FileSystemAndStreamsUtils.GetOptimizedBufferSize(null));
         Assert.Equal("runtimeParameters", error.ParamName);
+    }
+
+    [Theory]
+    [InlineData(0, FileSystemAndStreamsUtils.TransferBufferSize)] // the output's buffer is all a kill can lose
+    [InlineData(1000, 2 * 1024)] // a slow download reaches the disk every 2 s whatever the buffer holds
+    public void What_the_writer_received_is_on_disk_but_for_one_buffer_or_two_seconds(int millisecondsPerWrite, int largestGap)
+    {
+        using var t = new TestEngine();
+        var clock = new SteppedTimeProvider();
+        var path = BundlePath(t);
+        var gaps = new List<long>();
+        var payload = Payload(path, new ProbeStream(s_data));
+        payload.WorkingBufferSize = 1024;
+        payload.WriteProgressHandler = (_, copied, _) =>
+        {
+            gaps.Add(copied - new FileInfo(path + ".tmp").Length);
+            clock.AdvanceMilliseconds(millisecondsPerWrite);
+        };
+
+        using (ExtensionMethods.SubstituteCopyClock(clock))
+        {
+            Assert.True(t.Run(() => FileSystemAndStreamsUtils.WriteStreamToLocalFileStorageAsync(payload)).IsSuccessful);
+        }
+
+        Assert.Equal(s_data, File.ReadAllBytes(path));
+        Assert.InRange(gaps.Max(), largestGap / 2, largestGap);
     }
 
     private static string BundlePath(TestEngine t) => FileSystemAndStreamsUtils.GetCreatePathForLocalRuntimeFile(BundleName)!;

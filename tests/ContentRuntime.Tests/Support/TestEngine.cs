@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Morvane.Platform;
 using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
@@ -6,6 +5,7 @@ using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Services;
 using Morvane.Platform.Timing;
+using Morvane.TestSupport.Hosting;
 using Vrt.Halvesta.Core;
 using Vrt.Halvesta.Core.Log;
 
@@ -17,110 +17,53 @@ namespace Vrt.Halvesta.Tests.Support;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
+    private readonly HeadlessHost _host;
+
     public TestEngine(string version = "1.2.3", RuntimePlatform? platform = null)
     {
-        Home = Directory.CreateTempSubdirectory("morvane-test-").FullName;
         QelRuntimeAPI.Reset();
         QelConfigAPI.Reset();
         VrtLogger.LoggerEnabled = true;
         VrtLogger.SeverityLevel = VrtLogger.LogSeverity.Debug;
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(Home),
-            Clock = Clock,
-            Log = new EngineLog(Log),
-            Graphics = Graphics,
-            Input = Input,
-            Version = version,
-            Platform = platform,
-        });
+        _host = new HeadlessHost(version: version, platform: platform);
     }
 
-    public string Home { get; }
+    public string Home => _host.Home;
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _host.Clock;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _host.Log;
 
-    public HeadlessGraphics Graphics { get; } = new();
+    public HeadlessGraphics Graphics => _host.Graphics;
 
-    public HeadlessInput Input { get; } = new();
+    public HeadlessInput Input => _host.Input;
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
-    public string DataDir => Engine.Application.PersistentDataPath;
+    public string DataDir => _host.DataDir;
 
     /// <summary>Lines of one level, in order.</summary>
-    public IReadOnlyList<string> Lines(LogLevel level) => Log.Messages(level).ToArray();
+    public IReadOnlyList<string> Lines(LogLevel level) => _host.Lines(level);
 
     /// <summary>Runs frames, each advancing the clock by the given seconds.</summary>
-    public void Frames(int count, double secondsPerFrame = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(secondsPerFrame);
-            Engine.Step();
-        }
-    }
+    public void Frames(int count, double secondsPerFrame = 1.0 / 60) => _host.Frames(count, secondsPerFrame);
 
     /// <summary>
-    /// Starts an async operation on the main thread and steps frames until it completes. Work
-    /// that waits on other threads (hashing on the pool, real I/O) is not sped up by frames: once
-    /// <paramref name="maxFrames"/> frames have run, each further frame first waits a little for
-    /// posted work, up to a wall-clock limit, so a loaded machine does not fail a sound test.
+    /// Starts an async operation on the main thread and steps frames until it completes; after
+    /// <paramref name="maxFrames"/> frames each further frame first waits a little for posted work.
     /// </summary>
-    public T Run<T>(Func<Task<T>> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60)
-    {
-        var task = Engine.Start(operation);
-        StepUntilDone(task, maxFrames, secondsPerFrame);
-        return task.GetAwaiter().GetResult();
-    }
+    public T Run<T>(Func<Task<T>> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60) => _host.Run(operation, maxFrames, secondsPerFrame);
 
-    public void Run(Func<Task> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60)
-    {
-        var task = Engine.Start(operation);
-        StepUntilDone(task, maxFrames, secondsPerFrame);
-        task.GetAwaiter().GetResult();
-    }
-
-    private void StepUntilDone(Task task, int maxFrames, double secondsPerFrame)
-    {
-        var limit = Stopwatch.StartNew();
-        for (var frame = 0; !task.IsCompleted; frame++)
-        {
-            if (frame >= maxFrames)
-            {
-                if (limit.Elapsed > WallClockLimit)
-                {
-                    throw new TimeoutException($"The operation did not complete within {frame} frames and {WallClockLimit.TotalSeconds} s.");
-                }
-
-                Engine.RunPostedWork(TimeSpan.FromMilliseconds(5));
-            }
-
-            Clock.Advance(secondsPerFrame);
-            Engine.Step();
-        }
-    }
-
-    private static readonly TimeSpan WallClockLimit = TimeSpan.FromSeconds(60);
+    public void Run(Func<Task> operation, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60) => _host.Run(operation, maxFrames, secondsPerFrame);
 
     public GameObject CreateObject(string name) => Engine.CreateObject(name);
 
     public void Dispose()
     {
-        Engine.Dispose();
+        _host.Dispose();
         QelRuntimeAPI.Reset();
         QelConfigAPI.Reset();
         VrtLogger.LoggerEnabled = true;
         VrtLogger.SeverityLevel = VrtLogger.LogSeverity.Debug;
-        try
-        {
-            Directory.Delete(Home, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a failed test must not hide that test's own failure.
-        }
     }
 }

@@ -15,11 +15,11 @@ namespace Vrt.Halvesta.Tests.Ui;
 /// </summary>
 internal sealed class LoaderScene : IDisposable
 {
-    public LoaderScene(string scene = "Loader")
+    public LoaderScene(string scene = "Loader", string version = "1.2.3")
     {
         QelUi.Reset();
         SplashUi.Reset();
-        T = new TestEngine();
+        T = new TestEngine(version);
         var builtIn = Path.Combine(RepoPaths.Root, "content", "builtin");
         T.Engine.Assets.AddSource(new FolderAssetSource(builtIn));
         var data = Data(scene);

@@ -16,7 +16,8 @@ namespace Morvane.Tools.ContentTool.Tests.Device;
 /// <summary>
 /// The whole road: the tool builds, patches and publishes two releases, serve serves them, and a
 /// headless device runs the runtime's own update pipeline against it, first installing the first
-/// release whole, then taking the update through its patch chain.
+/// release whole, then taking the update through its patch chain, then going back to the first
+/// release's content through a rollback release.
 /// </summary>
 /// <remarks>
 /// The runtime object lives once per process and this assembly never resets it, so this is the
@@ -27,7 +28,7 @@ public sealed class DeviceUpdateTests : IDisposable
     private readonly ContentFixture _content = new();
 
     [Fact]
-    public async Task A_device_installs_the_first_release_and_patches_its_way_to_the_update()
+    public async Task A_device_installs_the_first_release_patches_its_way_to_the_update_and_back_through_a_rollback()
     {
         var first = _content.Release(_content.WriteSource("s1", "01/12/2026 10:00:00", SampleReleases.Route(0), ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(4_000, 3)), "b1");
         var second = _content.Release(_content.WriteSource("s2", "02/12/2026 10:00:00", SampleReleases.Route(1), ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(4_000, 3), "1.1"), "b2");
@@ -70,6 +71,18 @@ public sealed class DeviceUpdateTests : IDisposable
 
         Assert.True(updated.PatchedSuccessfully, "the update failed");
         AssertHolds(data, second, File.ReadAllBytes(Path.Combine(_content["update"], ReleaseFiles.DefaultManifestName)));
+
+        var refused = Tool.Run("rollback", "--current", _content["update"], "--to", first, "--out", _content["too-early"], "--key", _content.PrivateKeyPath, "--release-time", "02/12/2026 10:00:00");
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("is not later than the previous release's", refused.Error, StringComparison.Ordinal);
+
+        Tool.Ok("rollback", "--current", _content["update"], "--to", first, "--out", _content["rollback"], "--key", _content.PrivateKeyPath, "--release-time", "03/12/2026 10:00:00");
+        Tool.Ok("publish", "--release", _content["rollback"], "--backend", "Http", "--platform", "Android", "--to", site);
+        File.Delete(Path.Combine(site, "Android_route"));
+        var rolledBack = Update(engine, runtime);
+
+        Assert.True(rolledBack.PatchedSuccessfully, "the rollback failed");
+        AssertHolds(data, first, File.ReadAllBytes(Path.Combine(_content["rollback"], ReleaseFiles.DefaultManifestName)));
     }
 
     public void Dispose() => _content.Dispose();

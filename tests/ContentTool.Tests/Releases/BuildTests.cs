@@ -35,8 +35,12 @@ public sealed class BuildTests : IDisposable
 
         // Without a time on the command line or in the list, the newest source file's time.
         Assert.Equal("30/11/2026 08:15:42", ManifestStepTests.ReadManifest(release).LastModifiedTime);
+        // Authentic, but without plugins the game cannot run from it: one line for each core plugin.
         var verified = Tool.Run("verify", "--folder", release, "--public-key", _content.PublicKeyPath);
-        Assert.True(verified.ExitCode == 0, verified.ToString());
+        Assert.Equal(1, verified.ExitCode);
+        Assert.Equal(
+            Vrt.Halvesta.Core.QelRuntimeAPI.CorePluginTypes.Select(t => $"bundles.json: no plugin bundle carries the core plugin {t.Name}"),
+            verified.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line[..line.IndexOf(" (a ", StringComparison.Ordinal)]));
     }
 
     [Fact]

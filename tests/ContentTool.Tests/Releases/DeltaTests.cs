@@ -22,16 +22,17 @@ public sealed class DeltaTests : IDisposable
     {
         for (var i = 0; i < 3; i++)
         {
-            _routes[i] = ContentFixture.Bytes(90_000, 7);
+            var route = ContentFixture.Bytes(90_000, 7);
             for (var edit = 0; edit < i; edit++)
             {
                 // A few scattered edits per update, and the route grows.
-                _routes[i][10_000 + (edit * 30_000)] ^= 0x5A;
-                _routes[i] = [.. _routes[i], .. ContentFixture.Bytes(1_000, 100 + edit)];
+                route[10_000 + (edit * 30_000)] ^= 0x5A;
+                route = [.. route, .. ContentFixture.Bytes(1_000, 100 + edit)];
             }
 
-            var source = _content.WriteSource($"s{i}", Times[i], _routes[i], ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(8_000, 50 + i), $"1.{i}");
+            var source = _content.WriteSource($"s{i}", Times[i], route, ContentFixture.Bytes(20_000, 2), ContentFixture.Bytes(8_000, 50 + i), $"1.{i}");
             _builds[i] = _content.Release(source, $"b{i}");
+            _routes[i] = File.ReadAllBytes(Path.Combine(_builds[i], "route"));
         }
     }
 
@@ -159,6 +160,59 @@ public sealed class DeltaTests : IDisposable
 
         // Nothing half-made is left to be published by mistake.
         Assert.Empty(Directory.EnumerateFileSystemEntries(_content["r2"]));
+    }
+
+    [Theory]
+    [InlineData("Http")]
+    [InlineData("Ftp")]
+    public void A_published_folder_serves_as_the_previous_release_and_gives_the_same_update(string backend)
+    {
+        var r1 = Delta(_builds[0], _builds[1], "r1");
+        Tool.Ok("publish", "--release", r1, "--backend", backend, "--to", _content["published"], "--platform", "LinuxPlayer");
+
+        Tool.Ok("delta", "--previous", _content["published"], "--current", _builds[2], "--out", _content["from-published"], "--key", _content.PrivateKeyPath);
+        var fromRelease = Delta(r1, _builds[2], "from-release");
+
+        foreach (var file in Directory.GetFiles(fromRelease, "*", SearchOption.AllDirectories))
+        {
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(_content["from-published"], Path.GetRelativePath(fromRelease, file))));
+        }
+    }
+
+    [Fact]
+    public void An_unrelated_previous_release_is_refused_unless_every_bundle_starts_afresh()
+    {
+        var other = _content.Release(_content.WriteOther("other", "01/12/2026 09:00:00"), "other-build");
+        string[] delta = ["delta", "--previous", other, "--current", _builds[1], "--out", _content["r1"], "--key", _content.PrivateKeyPath];
+
+        var refused = Tool.Run(delta);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("have no bundle name in common", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("--new-base-all", refused.Error, StringComparison.Ordinal);
+
+        Assert.Contains("0 bundles patched", Tool.Ok([.. delta, "--new-base-all"]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Diff_tells_what_changed_and_what_a_device_on_the_earlier_release_downloads()
+    {
+        var r1 = Delta(_builds[0], _builds[1], "r1");
+        var r2 = Delta(r1, _builds[2], "r2");
+        var route = ManifestStepTests.ReadManifest(r2).Bundles!.Single(b => b.DiskName == "route").PatchData!.DeltaPatches!;
+
+        using var fromFirst = System.Text.Json.JsonDocument.Parse(Tool.Ok("diff", "--from", _builds[0], "--to", r2, "--json"));
+        var rows = fromFirst.RootElement.GetProperty("bundles").EnumerateArray().ToDictionary(r => r.GetProperty("bundle").GetString()!);
+        Assert.Equal("Unchanged", rows["props"].GetProperty("change").GetString());
+        Assert.Equal(0, rows["props"].GetProperty("download").GetInt64());
+        Assert.Equal("Changed", rows["route"].GetProperty("change").GetString());
+        Assert.Equal(2, rows["route"].GetProperty("patches").GetInt32());
+        Assert.Equal(route.Sum(p => p.Size), rows["route"].GetProperty("download").GetInt64());
+
+        var fromSecond = Tool.Ok("diff", "--from", r1, "--to", r2);
+        Assert.Contains("0 added, 0 removed, 2 changed, 1 unchanged", fromSecond, StringComparison.Ordinal);
+
+        var other = _content.Release(_content.WriteOther("other", "20/12/2026 10:00:00"), "other-build");
+        Assert.Contains("1 added, 3 removed, 0 changed, 0 unchanged", Tool.Ok("diff", "--from", _builds[0], "--to", other), StringComparison.Ordinal);
     }
 
     public void Dispose() => _content.Dispose();

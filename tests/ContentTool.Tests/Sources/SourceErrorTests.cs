@@ -90,7 +90,12 @@ public sealed class SourceErrorTests
         {
             "misspelt member",
             """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "DependantBundles": [] } ] }""",
-            "bundle-list.json: line 1: "
+            "bundle-list.json: line 1: 'DependantBundles' is not a member of a bundle entry; it takes DiskName, HumanReadableName, Type, DependentBundles, File, Assets."
+        },
+        {
+            "a bundle type the runtime does not have",
+            """{ "Bundles": [ { "DiskName": "a", "File": "a.bin", "Type": "Scenery" } ] }""",
+            "bundle-list.json: line 1: Type must be one of GameData, Plugin."
         },
         {
             "two assets make one entry",
@@ -110,7 +115,7 @@ public sealed class SourceErrorTests
         {
             "an entry kind the format does not have",
             """{ "Bundles": [ { "DiskName": "a", "Assets": [{ "Path": "b.txt", "Kind": "Video" }] } ] }""",
-            "bundle-list.json: line 1: "
+            "bundle-list.json: line 1: Kind must be one of "
         },
         {
             "no bundles",
@@ -151,6 +156,9 @@ public sealed class SourceErrorTests
         var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("morvane-content: " + Path.Combine(source, expected), lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(".NET", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Vrt.", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Morvane.", lines[0], StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder["out"]));
     }
 }

@@ -1,3 +1,7 @@
+using Morvane.Platform.Bundles;
+using Morvane.Tools.ContentTool.Verification;
+using Vrt.Halvesta.Core;
+
 namespace Morvane.Tools.ContentTool.Tests.Support;
 
 /// <summary>
@@ -30,16 +34,42 @@ public sealed class ContentFixture : IDisposable
         return bytes;
     }
 
+    /// <summary>A bundle file holding the bytes as one text entry, so that a few changed bytes make a small patch.</summary>
+    public static byte[] Bundle(byte[] data, string? dependency = null)
+    {
+        var writer = new BundleWriter().Add(BundleEntryKind.Text, "data", data);
+        if (dependency is not null)
+        {
+            writer.AddDependency(dependency);
+        }
+
+        using var file = new MemoryStream();
+        writer.WriteTo(file);
+        return file.ToArray();
+    }
+
+    /// <summary>A plugin bundle with the entry point the runtime looks for, carrying both core plugins, and the bytes.</summary>
+    public static byte[] PluginBundle(byte[] data)
+    {
+        var components = string.Join(", ", QelRuntimeAPI.CorePluginTypes.Select(t => $$"""{ "type": "{{t.FullName}}" }"""));
+        var writer = new BundleWriter()
+            .Add(BundleEntryKind.Text, "data", data)
+            .AddObject(ContentChecks.DefaultEntryPointName, $$"""{ "name": "{{ContentChecks.DefaultEntryPointName}}", "components": [ {{components}} ] }""");
+        using var file = new MemoryStream();
+        writer.WriteTo(file);
+        return file.ToArray();
+    }
+
     /// <summary>
-    /// Writes a source folder: the bundle files ("route" depends on "props"; "plugin" is a plugin)
-    /// and its bundle list with the given release time.
+    /// Writes a source folder: the bundle files ("route" depends on "props"; "plugin" is a plugin
+    /// with the core plugins), each holding the bytes given, and its bundle list with the given release time.
     /// </summary>
     public string WriteSource(string name, string releaseTime, byte[] route, byte[] props, byte[] plugin, string version = "1.0")
     {
         var folder = Directory.CreateDirectory(_folder[name]).FullName;
-        File.WriteAllBytes(Path.Combine(folder, "route.bin"), route);
-        File.WriteAllBytes(Path.Combine(folder, "props.bin"), props);
-        File.WriteAllBytes(Path.Combine(folder, "plugin.bin"), plugin);
+        File.WriteAllBytes(Path.Combine(folder, "route.bin"), Bundle(route, "props"));
+        File.WriteAllBytes(Path.Combine(folder, "props.bin"), Bundle(props));
+        File.WriteAllBytes(Path.Combine(folder, "plugin.bin"), PluginBundle(plugin));
         File.WriteAllText(Path.Combine(folder, "bundle-list.json"), $$"""
             {
               "BundleBuildVersion": "{{version}}",
@@ -51,6 +81,15 @@ public sealed class ContentFixture : IDisposable
               ]
             }
             """);
+        return folder;
+    }
+
+    /// <summary>A source of other content, one bundle ("scenery") that no release of <see cref="WriteSource"/> has.</summary>
+    public string WriteOther(string name, string releaseTime)
+    {
+        var folder = Directory.CreateDirectory(_folder[name]).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "scenery.bin"), Bundle(Bytes(5_000, 77)));
+        File.WriteAllText(Path.Combine(folder, "bundle-list.json"), $$"""{ "ReleaseTime": "{{releaseTime}}", "Bundles": [ { "DiskName": "scenery", "File": "scenery.bin" } ] }""");
         return folder;
     }
 

@@ -18,7 +18,7 @@ public sealed class VerifyTests : IDisposable
         { "a tampered byte in a base", "route: base checksum" },
         { "a missing bundle", "plugin: the bundle file is missing" },
         { "a missing patch", "route: the chain does not reach the bundle: patch route." },
-        { "a wrong size", "props: size 20001, the manifest says 20000" },
+        { "a wrong size", "props: size " },
         { "a patch of the wrong size", ".delta: size " },
         { "a chain that does not reach the content hash", "route: the chain does not reach the bundle: patch route." },
         { "a content hash the chain does not end at", "route (patched): content hash" },

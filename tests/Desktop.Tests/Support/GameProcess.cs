@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Morvane.TestSupport;
 
 namespace Morvane.Desktop.Tests.Support;
 
@@ -8,21 +9,7 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "MorvaneRail.sln")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoRoot => RepoPaths.Root;
 
     /// <summary>The game built alongside these tests, in the same configuration.</summary>
     public static string GameDll

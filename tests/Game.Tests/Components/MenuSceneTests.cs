@@ -73,9 +73,84 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void Choose_train_closes_the_open_train_panel_and_opens_it_again()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        var panel = host.Object("Choose your train");
+        Assert.True(panel.ActiveSelf);
+
+        Button(host, "Choose train").Click();
+        Assert.False(panel.ActiveSelf);
+        Button(host, "Choose train").Click();
+        Assert.True(panel.ActiveSelf);
+
+        Button(host, "Shop").Click();
+        Button(host, "Choose train").Click();
+        var shopPanel = host.Object("Shop title").Transform.Parent!.GameObject;
+        Assert.Equal((true, false), (panel.ActiveSelf, shopPanel.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, true, false, true, false)]
+    [InlineData(1, true, false, false, true)]
+    [InlineData(2, false, true, true, false)]
+    [InlineData(3, false, true, false, true)]
+    public void The_start_menu_shows_the_train_last_chosen_and_hide_coaches_hides_every_coach(int train, bool wap4, bool wdp4, bool icf, bool lhb)
+    {
+        using var host = new GameHost();
+        host.Engine.KeyValues.SetInt("train", train);
+        host.Load("MainMenu");
+        host.Frames();
+        string[] previews = ["WAP-4 preview", "WDP-4 preview", "ICF preview", "ICF preview 2", "LHB preview"];
+
+        Assert.Equal([wap4, wdp4, icf, icf, lhb], previews.Select(n => host.Object(n).ActiveSelf));
+
+        Button(host, "Hide coaches").Click();
+        Assert.Equal([wap4, wdp4, false, false, false], previews.Select(n => host.Object(n).ActiveSelf));
+        Button(host, "Show ICF").Click();
+        Assert.Equal([wap4, wdp4, true, true, false], previews.Select(n => host.Object(n).ActiveSelf));
+    }
+
+    [Fact]
+    public void The_marketplace_notice_stays_until_another_panel_is_opened()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        var notice = host.Component<UiText>("Notice");
+
+        Button(host, "Mod marketplace").Click();
+        host.Frames(3);
+        Assert.Equal(ModMarketplace.UnavailableText, notice.Text);
+
+        Button(host, "Settings").Click();
+        host.Frames();
+        Assert.Equal(string.Empty, notice.Text);
+    }
+
+    [Fact]
+    public void The_account_panel_names_the_player_logged_in_each_time_it_opens()
+    {
+        using var host = new GameHost();
+        host.Load("MainMenu");
+        Button(host, "Account").Click();
+        host.Frames();
+        var note = host.Component<UiText>("Account note");
+        Assert.StartsWith("Register or log in", note.Text, StringComparison.Ordinal);
+
+        host.Engine.KeyValues.SetString(Morvane.Menu.AccountStatus.NameKey, "Anna");
+        Button(host, "Choose train").Click();
+        Button(host, "Account").Click();
+        host.Frames();
+
+        Assert.StartsWith("Logged in as Anna.", note.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_content_source_is_stored_and_the_loader_switches_on_that_downloader()
     {
         using var host = new GameHost();
+        host.Engine.Overrides.SetText(typeof(Vrt.Halvesta.Core.QelConfigAPI).FullName!, nameof(Vrt.Halvesta.Core.QelConfigAPI.FtpServerAddress), "ftp://127.0.0.1:9/content");
         host.Load("MainMenu");
         Button(host, "Content updates").Click();
         host.Frames();

@@ -16,7 +16,7 @@ public sealed class RouteSceneTests
         host.Frames(2);
 
         Assert.Empty(host.Problems);
-        var loco = Assert.Single(host.Engine.FindObjectsOfType<LocomotiveController>());
+        var loco = Assert.Single(host.Engine.FindObjectsOfType<LocomotiveController>(), l => !Morvane.Operation.AiTrain.Drives(l));
         Assert.Equal("WDP-4 with LHB coaches", loco.Transform.Parent!.GameObject.Name);
         var stations = host.Component<RouteStations>("Route");
         var first = stations.Stations[0];
@@ -36,8 +36,20 @@ public sealed class DriveTests
         var loco = drive.Locomotive!;
         var stations = host.Component<RouteStations>("Route");
         var target = stations.Stations.First(s => s.PlatformStart > loco.FrontDistance);
+        host.StepWhile(() => drive.DriveTime < stations.Stations[0].Departure);
+        var frames = 0;
         host.StepWhile(() => !stopped(), () =>
         {
+            // A touch on the vigilance key now and then, as an attentive driver gives.
+            if (++frames % 1000 == 0)
+            {
+                host.Input.PressKey(Morvane.Platform.Input.Key.V);
+            }
+            else
+            {
+                host.Input.ReleaseKey(Morvane.Platform.Input.Key.V);
+            }
+
             var v = loco.Speed / 3.6f;
             var left = target.PlatformEnd - 15 - loco.FrontDistance;
             var limit = stations.LimitsAt(loco.FrontDistance).Current!.Kmh;
@@ -62,7 +74,7 @@ public sealed class DriveTests
     }
 
     [Fact]
-    public void Standing_along_the_next_platform_is_a_stop_that_earns_coins_and_the_sounds_follow_the_speed()
+    public void Standing_along_the_next_platform_is_a_stop_and_ending_the_drive_there_pays_its_score_and_the_sounds_follow_the_speed()
     {
         using var host = new GameHost();
         host.Engine.KeyValues.SetInt("Cash", 50);
@@ -78,11 +90,24 @@ public sealed class DriveTests
 
         Assert.Equal(["Ghaziabad"], drive.StoppedAt);
         Assert.Empty(drive.Missed);
-        Assert.Equal(150, host.Engine.KeyValues.GetInt("Cash"));
-        Assert.Contains("Ghaziabad", host.Component<UiText>("Message").Text);
+        Assert.Contains("Stopped at Ghaziabad", host.Component<UiText>("Message").Text);
+        Assert.Contains("press E to end the drive here", host.Component<UiText>("Message").Text);
         Assert.Contains("Aligarh Jn", host.Component<UiText>("Station").Text);
         Assert.Superset(new HashSet<string> { "engine_0", "engine_1", "engine_2", "engine_3", "engine_4" }, bands);
-        Assert.InRange(drive.TopSpeed, 80, 112);
+        Assert.InRange(drive.TopSpeed, 60, 112);
+        Assert.Equal(50, host.Engine.KeyValues.GetInt("Cash"));
+
+        host.Input.PressKey(Morvane.Platform.Input.Key.E);
+        host.Frames();
+        host.Input.ReleaseKey(Morvane.Platform.Input.Key.E);
+        Assert.True(drive.Finished);
+        var score = drive.Score.Total;
+        Assert.True(score is > 0 and <= 100, host.Component<UiText>("Summary text").Text);
+        Assert.Equal(50 + score, host.Engine.KeyValues.GetInt("Cash"));
+        Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKey("New Delhi To Kanpur Central", "WAP-4 with ICF coaches")));
+        var summary = host.Component<UiText>("Summary text").Text;
+        Assert.Contains("drive ended at Ghaziabad", summary);
+        Assert.Contains($"Score: {score}", summary);
         Assert.Empty(host.Problems);
     }
 
@@ -115,23 +140,55 @@ public sealed class DriveTests
     }
 
     [Fact]
-    public void Running_through_a_station_is_a_miss_and_the_route_ends_with_a_summary()
+    public void A_careless_run_at_full_power_is_held_to_the_limits_by_the_protection_stopped_at_red_signals_and_ends_slowly_in_the_buffer_stops()
     {
         using var host = new GameHost();
         host.Load("NewDelhiKanpur");
         host.Frames(3);
         var drive = host.Component<DriveSession>("Drive");
-        drive.Locomotive!.SetThrottle(8);
+        var loco = drive.Locomotive!;
+        var stations = host.Component<RouteStations>("Route");
+        host.StepWhile(() => drive.DriveTime < stations.Stations[0].Departure);
+        var frames = 0;
+        var overLimitBy = 0f;
+        Action flatOut = () =>
+        {
+            // Full power always, and a touch on the vigilance key now and then.
+            loco.SetThrottle(8);
+            if (++frames % 1000 == 0)
+            {
+                host.Input.PressKey(Morvane.Platform.Input.Key.V);
+            }
+            else
+            {
+                host.Input.ReleaseKey(Morvane.Platform.Input.Key.V);
+            }
 
-        host.StepWhile(() => !drive.Finished);
+            if (drive.Referee!.LimitInForce is { } limit && loco.FrontDistance < stations.Stations[^1].PlatformStart)
+            {
+                overLimitBy = Math.Max(overLimitBy, loco.Speed - limit.Kmh);
+            }
+        };
+        host.StepWhile(() => !drive.Finished && drive.DriveTime < 500, flatOut);
+        host.StepWhile(() => !drive.Finished, flatOut);
 
-        Assert.True(drive.Locomotive.AtRouteEnd);
-        Assert.Equal(["Ghaziabad", "Aligarh Jn", "Tundla Jn", "Etawah Jn", "Kanpur Central"], drive.Missed);
+        Assert.Contains("Ghaziabad", drive.Missed);
+        Assert.NotEmpty(drive.Protection.PassedAtRed);
+        Assert.InRange(loco.FrontDistance, stations.Stations[^1].PlatformEnd, stations.Stations[^1].PlatformEnd + drive.BufferStopRoom + 20);
+        Assert.False(loco.AtRouteEnd);
+        Assert.InRange(overLimitBy, 8, 12);
+        Assert.True(drive.Protection.OverspeedBrakings >= 2, $"{drive.Protection.OverspeedBrakings} overspeed brakings");
         Assert.True(drive.LimitsExceeded >= 2, $"{drive.LimitsExceeded} limits exceeded");
+        Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops");
+        var hit = Assert.Single(host.Lines(Morvane.Platform.Logging.LogLevel.Info), l => l.StartsWith("Drive: ran into the buffer stops at "));
+        Assert.InRange(float.Parse(hit.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture), 1, 20);
+        Assert.Equal(0, drive.Score.Total);
         Assert.True(host.Object("Summary").ActiveSelf);
         var summary = host.Component<UiText>("Summary text").Text;
-        Assert.Contains("Stations stopped at: 0 of 5", summary);
-        Assert.Contains("Top speed: 130 km/h", summary);
+        Assert.Contains("Stations stopped at: ", summary);
         Assert.Contains($"Speed limits exceeded: {drive.LimitsExceeded}", summary);
+        Assert.Contains("ran through", summary);
+        Assert.Contains("× signal passed at red (-", summary);
+        Assert.Contains("Score: 0", summary);
     }
 }

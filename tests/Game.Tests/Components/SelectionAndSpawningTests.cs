@@ -163,7 +163,7 @@ public sealed class SelectionAndSpawningTests
         }
 
         Assert.Equal((icf, lhb), (manager.ICFBLUE!.ActiveSelf, manager.LHB!.ActiveSelf));
-        Assert.False(manager.ICFBLUE1!.ActiveSelf);
+        Assert.Equal(icf, manager.ICFBLUE1!.ActiveSelf);
     }
 
     private static SelectionManager Previews(GameHost host)

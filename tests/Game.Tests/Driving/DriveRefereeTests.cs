@@ -37,21 +37,21 @@ public sealed class DriveRefereeTests
             (28, 700 + length - 1, 50, ["Hold 50 km/h until the rear of the train clears the 50 km/h section."], null),
             (30, 700 + length + 1, 60, [], null),
             (60, 1500, 100, [], null),
-            (90, 2045, 0, ["Stopped at Ghaziabad: +100 coins. Power up for the next station."], null),
-            (100, 2049, 2, ["Stopped at Ghaziabad: +100 coins. Power up for the next station."], null),
+            (90, 2045, 0, ["Stopped at Ghaziabad: +100 points. Power up for the next station."], null),
+            (100, 2049, 2, ["Stopped at Ghaziabad: +100 points. Power up for the next station."], null),
             (102, 2060, 10, [], null),
             (130, 2500, 100, [Over90], 90),
             (150, 3300, 100, [Over90, "Hold 90 km/h until the rear of the train clears the 90 km/h section."], 90),
-            (170, 3915, 0, ["Stopped at Aligarh Jn: +100 coins. Power up for the next station.", "Overran the stop mark at Aligarh Jn by 15 m: the front is off the platform."], null),
+            (170, 3915, 0, ["Stopped at Aligarh Jn: +100 points. Power up for the next station.", "Overran the stop mark at Aligarh Jn by 15 m: the front is off the platform."], null),
             (180, 3950, 20, [], null),
             (190, 3910 + length + 10, 40, [], null),
             (230, 4600, 130, ["Over the line speed: bring it down to 80 km/h."], 80),
             (260, 5710 + length + 1, 125, ["Over the line speed: bring it down to 110 km/h.", "You ran through Tundla Jn without stopping."], 110),
             (270, 6000, 100, [], null),
-            (300, 7200, 0, ["Stopped at Etawah Jn: +100 coins. Power up for the next station."], null),
+            (300, 7200, 0, ["Stopped at Etawah Jn: +100 points. Power up for the next station."], null),
             (321, 7200, 0, [], null),
             (340, 7400, 70, [], null),
-            (400, 8630, 0, ["Arrived at Kanpur Central, the end of the line: +100 coins."], null),
+            (400, 8630, 0, ["Arrived at Kanpur Central, the end of the line: +100 points."], null),
         };
 
         var time = 0.0;
@@ -109,6 +109,7 @@ public sealed class DriveRefereeTests
         var indicator = host.Object("Overspeed");
         Assert.False(indicator.ActiveSelf);
 
+        host.StepWhile(() => drive.DriveTime < host.Component<RouteStations>("Route").Stations[0].Departure);
         drive.Locomotive!.SetThrottle(8);
         host.StepWhile(() => drive.Locomotive.Speed <= 52.5f);
         Assert.True(indicator.ActiveSelf);

@@ -4,8 +4,8 @@ using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
-using Morvane.Platform.Services;
 using Morvane.Platform.Timing;
+using Morvane.TestSupport.Hosting;
 
 namespace Morvane.Game.Tests.Support;
 
@@ -16,56 +16,36 @@ namespace Morvane.Game.Tests.Support;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private readonly bool _ownsHome;
+    private readonly HeadlessHost _host;
 
     public GameHost(string? home = null)
     {
         // The loader scene's components are the content runtime's: its code must be loaded for
         // the scene's types to be found, as the executable has it loaded for its settings.
         _ = typeof(Vrt.Halvesta.Core.QelConfigAPI).Assembly;
-        Home = home ?? Directory.CreateTempSubdirectory("morvane-game-test-").FullName;
-        _ownsHome = home is null;
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(Home),
-            Clock = Clock,
-            Log = new EngineLog(Log),
-            Graphics = Graphics,
-            Input = Input,
-            Audio = Audio,
-            AssetSources = [BuiltInContent.AssetSource],
-            BuiltInScenes = BuiltInContent.Scenes(),
-            Version = "1.0.0",
-        });
+        _host = new HeadlessHost("morvane-game-test-", home, "1.0.0", builtInScenes: BuiltInContent.Scenes(), assetSources: [BuiltInContent.AssetSource]);
     }
 
-    public string Home { get; }
+    public string Home => _host.Home;
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _host.Clock;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _host.Log;
 
-    public HeadlessGraphics Graphics { get; } = new();
+    public HeadlessGraphics Graphics => _host.Graphics;
 
-    public HeadlessInput Input { get; } = new();
+    public HeadlessInput Input => _host.Input;
 
-    public SilentAudio Audio { get; } = new();
+    public SilentAudio Audio => _host.Audio;
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
-    public IReadOnlyList<string> Lines(LogLevel level) => Log.Messages(level).ToArray();
+    public IReadOnlyList<string> Lines(LogLevel level) => _host.Lines(level);
 
     public IReadOnlyList<string> Problems => Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToArray();
 
     /// <summary>Runs frames of the given length (the default is exactly one fixed step).</summary>
-    public void Frames(int count = 1, double seconds = 0.02)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(seconds);
-            Engine.Step();
-        }
-    }
+    public void Frames(int count = 1, double seconds = 0.02) => _host.Frames(count, seconds);
 
     /// <summary>Runs one-step frames while the condition holds (at most ten minutes of game time).</summary>
     public void StepWhile(Func<bool> condition, Action? afterEachFrame = null)
@@ -107,14 +87,7 @@ public sealed class GameHost : IDisposable
         return obj;
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        if (_ownsHome)
-        {
-            Directory.Delete(Home, recursive: true);
-        }
-    }
+    public void Dispose() => _host.Dispose();
 
     private static IEnumerable<GameObject> All(GameObject root)
     {

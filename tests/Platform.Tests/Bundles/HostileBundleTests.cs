@@ -17,7 +17,7 @@ public sealed class HostileBundleTests
     {
         ["empty file"] = ("route", _ => []),
         ["bad magic"] = ("route", b => Set(b, 0, (byte)'X')),
-        ["wrong version"] = ("route", b => Set(b, 8, 2)),
+        ["unknown version"] = ("route", b => Set(b, 8, 3)),
         ["unknown flags"] = ("route", b => Set(b, 10, 1)),
         ["truncated header"] = ("route", b => b[..20]),
         ["truncated table"] = ("route", b => b[..50]),

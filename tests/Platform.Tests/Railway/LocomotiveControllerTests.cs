@@ -103,4 +103,42 @@ public sealed class LocomotiveControllerTests
         Assert.Equal(0f, wagons[^1].DistanceAlongRoute - (wagons[^1].Length / 2), 0.01f);
         Assert.Equal(loco.TrainLength - (loco.Length / 2), loco.DistanceAlongRoute, 0.01f);
     }
+
+    [Fact]
+    public void A_short_rake_is_made_up_to_its_length_with_copies_of_the_last_coach()
+    {
+        using var host = new TestHost();
+        var (loco, wagons, _) = Train(host);
+        loco.RakeLength = 7;
+        host.Step(0.02);
+
+        Assert.Equal(7, loco.Wagons.Count);
+        Assert.Equal(wagons, loco.Wagons.Take(3));
+        Assert.Equal(["Wagon 4", "Wagon 5", "Wagon 6", "Wagon 7"], loco.Wagons.Skip(3).Select(w => w.GameObject.Name));
+        Assert.All(loco.Wagons.Skip(3), w => Assert.Equal(wagons[2].Length, w.Length));
+        Assert.Equal(Enumerable.Range(0, 7), loco.Wagons.Select(w => w.Position));
+        Assert.Equal(loco.Length + 24 + 18 + (5 * 24), loco.TrainLength, 0.001f);
+        Assert.Equal(loco.TrainMassTonnes, (float)loco.Dynamics.MassTonnes, 0.001f);
+    }
+
+    [Fact]
+    public void On_a_falling_route_a_train_runs_away_without_brakes_and_uphill_it_rolls_back_to_the_buffer_stop()
+    {
+        using var host = new TestHost();
+        var route = host.Engine.CreateObject("Route").AddComponent<RailRoute>();
+
+        // 1 in 50 down from the start: heights are the control points' Y.
+        route.ControlPoints = [new(0, 40, 0), new(0, 20, -1000), new(0, 0, -2000)];
+        var loco = host.Engine.CreateObject("Loco").AddComponent<LocomotiveController>();
+        loco.AssignRoute(route, 0.3f);
+        host.Step(0.02);
+        host.Steps(60 * 50, 0.02);
+        Assert.True(loco.Speed > 30, $"{loco.Speed} km/h");
+
+        route.ControlPoints = [new(0, 0, 0), new(0, 20, -1000), new(0, 40, -2000)];
+        loco.AssignRoute(route, 0.05f);
+        host.Steps(60 * 50, 0.02);
+        Assert.Equal(0f, loco.Speed);
+        Assert.Equal(loco.TrainLength - (loco.Length / 2), loco.DistanceAlongRoute, 0.01f);
+    }
 }

@@ -1,8 +1,8 @@
 using Morvane.Platform.Assets;
 using Morvane.Platform.Data;
 using Morvane.Platform.Logging;
-using Morvane.Platform.Services;
 using Morvane.Platform.Timing;
+using Morvane.TestSupport.Hosting;
 
 namespace Morvane.Platform.Tests.Support;
 
@@ -13,68 +13,33 @@ namespace Morvane.Platform.Tests.Support;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly HeadlessHost _host;
+
     public TestHost(
         IReadOnlyList<BuiltInScene>? builtInScenes = null,
         FieldOverrides? overrides = null,
         IEnumerable<IAssetSource>? assetSources = null,
         string? home = null)
     {
-        Home = home ?? Directory.CreateTempSubdirectory("morvane-platform-test-").FullName;
-        _ownsHome = home is null;
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(Home),
-            Clock = Clock,
-            Log = new EngineLog(Log),
-            BuiltInScenes = builtInScenes,
-            FieldOverrides = overrides,
-            AssetSources = assetSources,
-            Version = "9.8.7",
-        });
+        _host = new HeadlessHost("morvane-platform-test-", home, "9.8.7", builtInScenes: builtInScenes, assetSources: assetSources, overrides: overrides);
     }
 
-    private readonly bool _ownsHome;
+    public string Home => _host.Home;
 
-    public string Home { get; }
+    public ManualClock Clock => _host.Clock;
 
-    public ManualClock Clock { get; } = new();
+    public CapturingLogSink Log => _host.Log;
 
-    public CapturingLogSink Log { get; } = new();
-
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
     public long Frame => Engine.Time.FrameCount;
 
     /// <summary>Advances the clock and runs one frame.</summary>
-    public void Step(double seconds = 1.0 / 64)
-    {
-        Clock.Advance(seconds);
-        Engine.Step();
-    }
+    public void Step(double seconds = 1.0 / 64) => _host.Frames(1, seconds);
 
-    public void Steps(int count, double seconds = 1.0 / 64)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Step(seconds);
-        }
-    }
+    public void Steps(int count, double seconds = 1.0 / 64) => _host.Frames(count, seconds);
 
-    public IReadOnlyList<string> Lines(LogLevel level) => Log.Messages(level).ToArray();
+    public IReadOnlyList<string> Lines(LogLevel level) => _host.Lines(level);
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        if (_ownsHome)
-        {
-            try
-            {
-                Directory.Delete(Home, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file left open by a failing test must not hide that test's own failure.
-            }
-        }
-    }
+    public void Dispose() => _host.Dispose();
 }

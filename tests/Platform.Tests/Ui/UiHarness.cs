@@ -3,41 +3,33 @@ using Morvane.Platform.Input;
 using Morvane.Platform.Logging;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
-using Morvane.Platform.Services;
 using Morvane.Platform.Timing;
 using Morvane.Platform.Ui;
+using Morvane.TestSupport.Hosting;
 
 namespace Morvane.Platform.Tests.Ui;
 
 /// <summary>A headless engine on a stepped clock with one canvas to build widgets under.</summary>
 internal sealed class UiHarness : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("morvane-ui-").FullName;
+    private readonly HeadlessHost _host;
 
     public UiHarness(int width = 1280, int height = 720)
     {
-        Graphics = new HeadlessGraphics(width, height);
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = PlatformPaths.UnderHome(_home),
-            Clock = Clock,
-            Log = new EngineLog(Log),
-            Graphics = Graphics,
-            Input = Input,
-        });
+        _host = new HeadlessHost("morvane-ui-", graphics: new HeadlessGraphics(width, height));
         Canvas = Engine.CreateObject("Canvas");
         Canvas.AddComponent<UiCanvas>();
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _host.Clock;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _host.Log;
 
-    public HeadlessGraphics Graphics { get; }
+    public HeadlessGraphics Graphics => _host.Graphics;
 
-    public HeadlessInput Input { get; } = new();
+    public HeadlessInput Input => _host.Input;
 
     public GameObject Canvas { get; }
 
@@ -56,14 +48,7 @@ internal sealed class UiHarness : IDisposable
         return obj;
     }
 
-    public void Frames(int count = 1, double secondsPerFrame = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(secondsPerFrame);
-            Engine.Step();
-        }
-    }
+    public void Frames(int count = 1, double secondsPerFrame = 1.0 / 60) => _host.Frames(count, secondsPerFrame);
 
     /// <summary>Presses and releases the pointer as a player's click does: down for one frame, up in the next.</summary>
     public void Click(Vector2 at, Vector2? releaseAt = null)
@@ -75,16 +60,5 @@ internal sealed class UiHarness : IDisposable
         Frames();
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open must not hide the test's own result.
-        }
-    }
+    public void Dispose() => _host.Dispose();
 }

@@ -33,4 +33,17 @@ public interface IAccountStore : IAsyncDisposable
     Task LockUntilAsync(string nameKey, long untilUnixMs, CancellationToken cancellationToken);
 
     Task ClearFailuresAsync(string nameKey, CancellationToken cancellationToken);
+
+    /// <summary>Failed logins from the client in its current window, and when that window started (0, 0: none).</summary>
+    Task<(int Failures, long WindowStarted)> ClientFailuresAsync(string clientKey, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Counts one more failed login from the client and answers the count in its window; a window
+    /// started at or before <paramref name="windowStartedBeforeUnixMs"/> has run out and starts
+    /// again now, with this failure.
+    /// </summary>
+    Task<int> RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken);
+
+    /// <summary>Takes back one failure counted for the client, for a login that was charged before its check and then succeeded.</summary>
+    Task ForgiveClientFailureAsync(string clientKey, CancellationToken cancellationToken);
 }

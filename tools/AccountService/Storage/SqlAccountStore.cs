@@ -28,6 +28,15 @@ public abstract class SqlAccountStore : IAccountStore
                 locked_until BIGINT NOT NULL)
             """,
         ],
+        [
+            """
+            CREATE TABLE IF NOT EXISTS client_failures (
+                client_key TEXT PRIMARY KEY,
+                failures INTEGER NOT NULL,
+                window_started BIGINT NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS client_failures_window ON client_failures (window_started)",
+        ],
     ];
 
     public static int SchemaVersion => s_migrations.Length;
@@ -145,6 +154,41 @@ public abstract class SqlAccountStore : IAccountStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await ExecuteAsync(connection, null, "DELETE FROM login_failures WHERE name_key = @key", cancellationToken, ("@key", nameKey));
+    }
+
+    public async Task<(int Failures, long WindowStarted)> ClientFailuresAsync(string clientKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT failures, window_started FROM client_failures WHERE client_key = @key", ("@key", clientKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt64(1)) : (0, 0);
+    }
+
+    public async Task<int> RecordClientFailureAsync(string clientKey, long nowUnixMs, long windowStartedBeforeUnixMs, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+
+        // One statement, so failures counted by several instances at once are all counted; a
+        // window that ran out starts again with this failure.
+        var count = await ScalarAsync(connection, null,
+            """
+            INSERT INTO client_failures (client_key, failures, window_started) VALUES (@key, 1, @now)
+            ON CONFLICT (client_key) DO UPDATE SET
+                failures = CASE WHEN client_failures.window_started <= @expired THEN 1 ELSE client_failures.failures + 1 END,
+                window_started = CASE WHEN client_failures.window_started <= @expiredAgain THEN @nowAgain ELSE client_failures.window_started END
+            RETURNING failures
+            """,
+            cancellationToken, ("@key", clientKey), ("@now", nowUnixMs), ("@expired", windowStartedBeforeUnixMs), ("@expiredAgain", windowStartedBeforeUnixMs), ("@nowAgain", nowUnixMs));
+
+        // Addresses that stopped failing are forgotten, so many of them cannot grow the table for good.
+        await ExecuteAsync(connection, null, "DELETE FROM client_failures WHERE window_started <= @expired", cancellationToken, ("@expired", windowStartedBeforeUnixMs));
+        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task ForgiveClientFailureAsync(string clientKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, null, "UPDATE client_failures SET failures = failures - 1 WHERE client_key = @key AND failures > 0", cancellationToken, ("@key", clientKey));
     }
 
     public abstract ValueTask DisposeAsync();

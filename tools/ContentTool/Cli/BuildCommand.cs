@@ -2,6 +2,7 @@ using System.CommandLine;
 using Morvane.Tools.ContentTool.Releases;
 using Morvane.Tools.ContentTool.Signing;
 using Morvane.Tools.ContentTool.Sources;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
 namespace Morvane.Tools.ContentTool.Cli;
 
@@ -38,7 +39,7 @@ internal static class BuildCommand
             var time = timeText is null ? ReleaseBuilder.SourceTime(source) : ReleaseTime.Parse(timeText, "the release time");
             using var signer = ReleaseSigner.FromPemFile(parse.GetValue(key)!);
             var done = 0;
-            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<ReleaseBuilder.BuiltBundle> Bundles) built;
+            (AssetBundlesInfo Manifest, IReadOnlyList<ReleaseBuilder.BuiltBundle> Bundles) built;
             try
             {
                 built = await console.WithProgressAsync(
@@ -46,12 +47,13 @@ internal static class BuildCommand
                     source.Bundles.Count,
                     progress => Task.Run(() => ReleaseBuilder.Build(source, parse.GetValue(output)!, manifestName, time, signer, packs ? new BundlePacker(source.ListPath).Write : null, item => { done++; progress(item); }, token), token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"{name}: interrupted after {done} of {Sizes.Count(source.Bundles.Count, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
             }
 
             var (manifest, rows) = built;
+            console.Document(new { Release = Path.GetFullPath(parse.GetValue(output)!), manifest.BundleBuildVersion, manifest.LastModifiedTime, KeyFingerprint = signer.Fingerprint, Bundles = rows });
 
             console.Table(
                 ["bundle", "name", "type", "size", "content hash"],

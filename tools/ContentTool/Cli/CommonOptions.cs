@@ -12,6 +12,18 @@ internal sealed class CommonOptions
         Recursive = true,
     };
 
+    public Option<bool> Json { get; } = new("--json")
+    {
+        Description = "Write the result as one JSON document on standard output, with the same facts as the table; errors still go to standard error.",
+        Recursive = true,
+    };
+
+    public Option<bool> Quiet { get; } = new("--quiet", "-q")
+    {
+        Description = "Tell nothing but errors; the exit code says how it went.",
+        Recursive = true,
+    };
+
     public Option<string> ManifestName { get; } = new("--manifest-name")
     {
         Description = "File name of the bundles manifest (the game's BundlesManifestFileName setting).",

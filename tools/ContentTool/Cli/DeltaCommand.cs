@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Morvane.Tools.ContentTool.Releases;
 using Morvane.Tools.ContentTool.Signing;
+using Vrt.Halvesta.Core.Miscellaneous.Entities;
 
 namespace Morvane.Tools.ContentTool.Cli;
 
@@ -8,7 +9,7 @@ internal static class DeltaCommand
 {
     public static Command Create(ToolCli cli)
     {
-        var previous = new Option<string>("--previous") { Description = "The previous release folder (as published).", Required = true };
+        var previous = new Option<string>("--previous") { Description = "The previous release: its release folder, or a folder as publish laid it out (any backend).", Required = true };
         var current = new Option<string>("--current") { Description = "The new release folder, as build wrote it.", Required = true };
         var output = new Option<string>("--out") { Description = "The release folder to write (new or empty).", Required = true };
         var key = new Option<string>("--key") { Description = "The private key (PEM) that signs the manifest.", Required = true };
@@ -25,7 +26,7 @@ internal static class DeltaCommand
             var bases = new HashSet<string>(parse.GetValue(newBase) ?? [], StringComparer.Ordinal);
             var done = 0;
             var total = after.Bundles.Count();
-            (Vrt.Halvesta.Core.Miscellaneous.Entities.AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
+            (AssetBundlesInfo Manifest, IReadOnlyList<PatchChainBuilder.ChainRow> Rows) made;
             try
             {
                 made = await console.WithProgressAsync(
@@ -33,28 +34,15 @@ internal static class DeltaCommand
                     total,
                     progress => Task.Run(() => PatchChainBuilder.BuildAsync(before, after, parse.GetValue(output)!, signer, bases, parse.GetValue(newBaseAll), parse.GetValue(rotateKey), item => { done++; progress(item); }, token), token));
             }
-            catch (OperationCanceledException e)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
                 throw ToolException.Interrupted($"delta: interrupted after {done} of {Sizes.Count(total, "bundle", "bundles")}; {parse.GetValue(output)} was emptied, no release was written.", e);
             }
 
             var (manifest, rows) = made;
 
-            console.Table(
-                ["bundle", "outcome", "size", "patches", "chain size", "note"],
-                rows.Select(r => (IReadOnlyList<string>)
-                [
-                    r.DiskName,
-                    r.Outcome.ToString(),
-                    Sizes.Text(r.Size),
-                    r.Patches.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    Sizes.Text(r.PatchBytes),
-                    r.ChainCostsMore ? "the chain costs more than the bundle" : string.Empty,
-                ]));
-            foreach (var row in rows.Where(r => r.ChainCostsMore))
-            {
-                console.Line($"Bundle {row.DiskName}: its {Sizes.Count(row.Patches, "patch", "patches")} ({Sizes.Text(row.PatchBytes)}) cost more than the bundle itself ({Sizes.Text(row.Size)}); consider --new-base {row.DiskName} for the next release.");
-            }
+            console.Document(new { Release = Path.GetFullPath(parse.GetValue(output)!), manifest.BundleBuildVersion, manifest.LastModifiedTime, KeyFingerprint = signer.Fingerprint, Bundles = rows });
+            Summary(console, rows);
 
             if (parse.GetValue(rotateKey) && !before.IsSignedBy(signer.PublicKeyXml))
             {
@@ -65,5 +53,26 @@ internal static class DeltaCommand
             return 0;
         }));
         return command;
+    }
+
+    /// <summary>The table of bundle outcomes and a line for every chain that costs more than its bundle.</summary>
+    internal static void Summary(ToolConsole console, IReadOnlyList<PatchChainBuilder.ChainRow> rows)
+    {
+        console.Table(
+            ["bundle", "outcome", "size", "patches", "chain size", "note"],
+            rows.Select(r => (IReadOnlyList<string>)
+            [
+                r.DiskName,
+                r.Outcome.ToString(),
+                Sizes.Text(r.Size),
+                r.Patches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Sizes.Text(r.PatchBytes),
+                r.ChainCostsMore ? "the chain costs more than the bundle" : string.Empty,
+            ]));
+        foreach (var row in rows.Where(r => r.ChainCostsMore))
+        {
+            var (chain, bundle) = Sizes.Compared(row.PatchBytes, row.Size);
+            console.Line($"Bundle {row.DiskName}: its {Sizes.Count(row.Patches, "patch", "patches")} ({chain}) cost more than the bundle itself ({bundle}); consider --new-base {row.DiskName} for the next release.");
+        }
     }
 }

@@ -13,6 +13,15 @@ internal static class Sizes
         _ => (bytes / (1024.0 * 1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " GiB",
     };
 
+    /// <summary>Two sizes as they are compared in a sentence: in exact bytes when rounding would show them equal.</summary>
+    public static (string First, string Second) Compared(long first, long second)
+    {
+        var (a, b) = (Text(first), Text(second));
+        return a == b && first != second
+            ? (first.ToString("N0", CultureInfo.InvariantCulture) + " bytes", second.ToString("N0", CultureInfo.InvariantCulture) + " bytes")
+            : (a, b);
+    }
+
     /// <summary>"1 patch", "2 patches".</summary>
     public static string Count(long count, string one, string many) =>
         count.ToString(CultureInfo.InvariantCulture) + " " + (count == 1 ? one : many);

@@ -16,6 +16,7 @@ internal sealed class ToolCli
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly bool _interactive;
+    private CancellationToken _cancellation;
 
     public ToolCli(TextWriter output, TextWriter error, bool interactive)
     {
@@ -28,15 +29,22 @@ internal sealed class ToolCli
 
     public async Task<int> InvokeAsync(string[] args, CancellationToken cancellationToken = default)
     {
+        _cancellation = cancellationToken;
         var root = new RootCommand("Build, sign, patch, publish, verify and serve Morvane Rail content releases.")
         {
             Common.Verbose,
+            Common.Json,
+            Common.Quiet,
             Common.ManifestName,
             KeygenCommand.Create(this),
             BuildCommand.CreateBuild(this),
             BuildCommand.CreateManifest(this),
             DeltaCommand.Create(this),
             PublishCommand.Create(this),
+            PruneCommand.Create(this),
+            StatusCommand.Create(this),
+            DiffCommand.Create(this),
+            RollbackCommand.Create(this),
             VerifyCommand.Create(this),
             ServeCommand.Create(this),
         };
@@ -62,7 +70,7 @@ internal sealed class ToolCli
     public async Task<int> RunAsync(ParseResult parse, Func<ToolConsole, Task<int>> work)
     {
         var verbose = parse.GetValue(Common.Verbose);
-        var console = ToolConsole.Create(_output, _error, verbose, _interactive);
+        var console = ToolConsole.Create(_output, _error, verbose, _interactive, parse.GetValue(Common.Json), parse.GetValue(Common.Quiet));
 
         // The runtime's code logs its own reasons (a patch that does not apply, a key that does not
         // parse); the tool reports the outcome itself, so those lines are detail for --verbose.
@@ -82,10 +90,16 @@ internal sealed class ToolCli
 
             return e.ExitCode;
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (_cancellation.IsCancellationRequested)
         {
             _error.WriteLine($"{Name}: interrupted; nothing was left half-written.");
             return ToolException.InterruptedExitCode;
+        }
+        catch (OperationCanceledException e)
+        {
+            // Not a signal: a web request's time limit ended the wait.
+            _error.WriteLine($"{Name}: no answer in time: {e.Message}");
+            return ToolException.FailureExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FluentFTP.Exceptions.FtpException or System.Security.Authentication.AuthenticationException or TimeoutException)
         {

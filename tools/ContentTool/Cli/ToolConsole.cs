@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Spectre.Console;
 
 namespace Morvane.Tools.ContentTool.Cli;
@@ -5,15 +6,30 @@ namespace Morvane.Tools.ContentTool.Cli;
 /// <summary>
 /// What a command tells its user: results and summary tables on standard output, errors on
 /// standard error, detail only with --verbose, and a progress bar for long work when a person is
-/// watching (a terminal); redirected output gets plain lines instead of bar redraws.
+/// watching (a terminal); redirected output gets plain lines instead of bar redraws. With --json
+/// standard output carries one JSON document and nothing else; with --quiet only errors are told.
 /// </summary>
 internal sealed class ToolConsole
 {
-    public ToolConsole(IAnsiConsole output, TextWriter error, bool verbose)
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
+    private readonly TextWriter _plain;
+    private readonly bool _interactive;
+
+    public ToolConsole(IAnsiConsole output, TextWriter plain, TextWriter error, bool verbose, bool interactive, bool json = false, bool quiet = false)
     {
         Output = output;
+        _plain = plain;
         Error = error;
-        Verbose = verbose;
+        Verbose = verbose && !json && !quiet;
+        _interactive = interactive;
+        Json = json;
+        Quiet = quiet || json;
     }
 
     public IAnsiConsole Output { get; }
@@ -22,7 +38,12 @@ internal sealed class ToolConsole
 
     public bool Verbose { get; }
 
-    public static ToolConsole Create(TextWriter output, TextWriter error, bool verbose, bool interactive)
+    public bool Json { get; }
+
+    /// <summary>Whether lines and tables for people are left out (--quiet, or --json, whose document is the output).</summary>
+    public bool Quiet { get; }
+
+    public static ToolConsole Create(TextWriter output, TextWriter error, bool verbose, bool interactive, bool json = false, bool quiet = false)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -37,23 +58,53 @@ internal sealed class ToolConsole
             console.Profile.Width = 240;
         }
 
-        return new ToolConsole(console, error, verbose);
+        return new ToolConsole(console, output, error, verbose, interactive, json, quiet);
     }
 
-    public void Line(string text) => Output.WriteLine(text);
+    public void Line(string text)
+    {
+        if (!Quiet)
+        {
+            _plain.WriteLine(text);
+        }
+    }
 
     public void Detail(string text)
     {
         if (Verbose)
         {
-            Output.WriteLine(text);
+            _plain.WriteLine(text);
         }
     }
 
     public void Problem(string text) => Error.WriteLine(text);
 
+    /// <summary>The command's result as one JSON document, when --json asked for it.</summary>
+    public void Document(object document)
+    {
+        if (Json)
+        {
+            _plain.WriteLine(JsonSerializer.Serialize(document, document.GetType(), s_json));
+        }
+    }
+
+    /// <summary>
+    /// A table: on a terminal drawn to its width; redirected, plain columns two blanks apart
+    /// with no blanks at the ends of lines, which scripts and diffs read best.
+    /// </summary>
     public void Table(IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<string>> rows)
     {
+        if (Quiet)
+        {
+            return;
+        }
+
+        if (!_interactive)
+        {
+            PlainTable(headers, rows.ToList());
+            return;
+        }
+
         var table = new Table().Border(TableBorder.Simple);
         foreach (var header in headers)
         {
@@ -68,10 +119,24 @@ internal sealed class ToolConsole
         Output.Write(table);
     }
 
+    private void PlainTable(IReadOnlyList<string> headers, List<IReadOnlyList<string>> rows)
+    {
+        var widths = headers.Select((header, i) => rows.Select(r => r[i].Length).Append(header.Length).Max()).ToArray();
+        void Row(IReadOnlyList<string> cells) =>
+            _plain.WriteLine(string.Join("  ", cells.Select((cell, i) => i == cells.Count - 1 ? cell : cell.PadRight(widths[i]))).TrimEnd());
+
+        Row(headers);
+        Row(widths.Select(w => new string('-', w)).ToList());
+        foreach (var row in rows)
+        {
+            Row(row);
+        }
+    }
+
     /// <summary>Runs <paramref name="work"/>, which reports each finished item by name, under one progress bar of <paramref name="total"/> items (0 when not known).</summary>
     public async Task<T> WithProgressAsync<T>(string title, int total, Func<Action<string>, Task<T>> work)
     {
-        if (!Output.Profile.Capabilities.Interactive)
+        if (!Output.Profile.Capabilities.Interactive || Quiet)
         {
             return await work(item => Detail($"{title}: {item}"));
         }

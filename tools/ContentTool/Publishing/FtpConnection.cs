@@ -1,7 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using FluentFTP;
+using Vrt.Halvesta.Core.PatchesServerIntegration.Ftp;
 
 namespace Morvane.Tools.ContentTool.Publishing;
 
@@ -66,17 +66,8 @@ internal sealed record FtpConnection(Uri Address, string User, string Password, 
 
     public async Task<AsyncFtpClient> ConnectAsync(CancellationToken cancellationToken)
     {
-        var client = new AsyncFtpClient(Address.Host, User, Password, Address.Port);
-
-        // UTF-8 from the first command, so a name or password beyond ASCII reaches the server as written.
-        client.Encoding = Encoding.UTF8;
-        client.Config.EncryptionMode = Secure ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
-        client.Config.DataConnectionEncryption = true;
-        client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
-        client.Config.ValidateAnyCertificate = false;
-        client.Config.UploadDataType = FtpDataType.Binary;
-        client.Config.DownloadDataType = FtpDataType.Binary;
-        client.ValidateCertificate += (_, e) => e.Accept = IsTrusted(e.Certificate, e.PolicyErrors);
+        // A name that does not match is never forgiven; only a chain that ends in the anchor is.
+        var client = FtpClientSetup.Create(Address.Host, Address.Port, User, Password, Secure, (certificate, _, errors) => TrustAnchorCheck.Apply(TrustAnchor, certificate, errors) == SslPolicyErrors.None);
         try
         {
             await client.Connect(cancellationToken);
@@ -90,45 +81,6 @@ internal sealed record FtpConnection(Uri Address, string User, string Password, 
         return client;
     }
 
-    /// <summary>
-    /// A server's words as they may be shown: some servers echo the password in a refusal, as
-    /// written or as a client of the wrong encoding would have sent it, and every form is masked.
-    /// </summary>
-    public string WithoutPassword(string text)
-    {
-        string[] forms =
-        [
-            Password,
-            Encoding.Latin1.GetString(Encoding.UTF8.GetBytes(Password)),
-            Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(Password)),
-        ];
-        return forms
-            .Distinct(StringComparer.Ordinal)
-            .OrderByDescending(form => form.Length)
-            .Aggregate(text, (masked, form) => masked.Replace(form, "***", StringComparison.Ordinal));
-    }
-
-    /// <summary>
-    /// The platform's decision, or, with a trust anchor, a chain that ends in it. A name that
-    /// does not match is never forgiven.
-    /// </summary>
-    private bool IsTrusted(X509Certificate certificate, SslPolicyErrors errors)
-    {
-        if (errors == SslPolicyErrors.None)
-        {
-            return true;
-        }
-
-        if (TrustAnchor is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
-        {
-            return false;
-        }
-
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        chain.ChainPolicy.CustomTrustStore.Add(TrustAnchor);
-        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        return chain.Build(leaf);
-    }
+    /// <summary>A server's words as they may be shown: every form of the password masked.</summary>
+    public string WithoutPassword(string text) => FtpPasswordMask.Apply(text, Password);
 }

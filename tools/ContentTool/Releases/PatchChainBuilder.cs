@@ -66,6 +66,13 @@ internal static class PatchChainBuilder
             throw ToolException.Usage($"delta: {current.FolderPath} already has patch chains; --current takes a release as build wrote it.");
         }
 
+        if (!allNewBases && newBases.Count == 0 && !current.Bundles.Any(b => previous.Bundles.Any(p => string.Equals(p.DiskName, b.DiskName, StringComparison.Ordinal))))
+        {
+            // Nothing to chain from: most likely --previous names some other content, not the release on the server.
+            throw new ToolException(
+                $"delta: the previous release {previous.FolderPath} and the new one {current.FolderPath} have no bundle name in common, so every bundle would be new; check that --previous is the release on the server, or give --new-base-all to start every bundle afresh.");
+        }
+
         foreach (var name in newBases)
         {
             if (!current.Bundles.Any(b => string.Equals(b.DiskName, name, StringComparison.Ordinal)))
@@ -268,6 +275,7 @@ internal static class PatchChainBuilder
         }
 
         entry.PatchData.BaseBundleDigitalSignatureBase64 = signer.SignSha256(digest.Sha256);
+        entry.PatchData.BaseBundleSize = digest.Size;
         return entry;
     }
 

@@ -13,13 +13,17 @@ namespace Morvane.Tools.ContentTool.Releases;
 /// </summary>
 internal sealed class ReleaseFolder
 {
-    private ReleaseFolder(string path, string manifestName, byte[] manifestBytes, AssetBundlesInfo manifest)
+    private ReleaseFolder(string path, string manifestName, byte[] manifestBytes, AssetBundlesInfo manifest, string prefix)
     {
         FolderPath = path;
         ManifestName = manifestName;
         ManifestBytes = manifestBytes;
         Manifest = manifest;
+        _prefix = prefix;
     }
+
+    /// <summary>What a flat published layout puts before every name ("LinuxPlayer_"); empty in a release folder.</summary>
+    private readonly string _prefix;
 
     public string FolderPath { get; }
 
@@ -31,15 +35,39 @@ internal sealed class ReleaseFolder
 
     public IEnumerable<BundleInfo> Bundles => Manifest.Bundles ?? [];
 
+    /// <summary>
+    /// A release folder, or a folder as publish laid it out (one platform's files are read: a
+    /// platform folder of the Ftp layout, or the platform-prefixed names of the Http and Bucket one).
+    /// </summary>
     public static ReleaseFolder Open(string path, string manifestName)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        var manifestPath = Path.Combine(full, manifestName);
-        if (!File.Exists(manifestPath))
+        if (File.Exists(Path.Combine(full, manifestName)))
         {
-            throw ToolException.Usage($"{path}: no release there (no {manifestName}).");
+            return Open(full, manifestName, string.Empty);
         }
+
+        foreach (var platform in Publishing.PublishLayout.PlatformNames)
+        {
+            if (File.Exists(Path.Combine(full, platform, manifestName)))
+            {
+                return Open(Path.Combine(full, platform), manifestName, string.Empty);
+            }
+
+            var flat = Publishing.PublishLayout.Location(Publishing.Backend.Http, platform, string.Empty);
+            if (File.Exists(Path.Combine(full, flat + manifestName)))
+            {
+                return Open(full, manifestName, flat);
+            }
+        }
+
+        throw ToolException.Usage($"{path}: no release there (no {manifestName}, neither as a release folder nor as a published folder of any platform).");
+    }
+
+    private static ReleaseFolder Open(string full, string manifestName, string prefix)
+    {
+        var manifestPath = Path.Combine(full, prefix + manifestName);
 
         var bytes = File.ReadAllBytes(manifestPath);
         AssetBundlesInfo? manifest;
@@ -73,10 +101,10 @@ internal sealed class ReleaseFolder
             }
         }
 
-        return new ReleaseFolder(full, manifestName, bytes, manifest);
+        return new ReleaseFolder(full, manifestName, bytes, manifest, prefix);
     }
 
-    public string SignaturePath => Path.Combine(FolderPath, ManifestName + ReleaseFiles.SignatureExtension);
+    public string SignaturePath => Path.Combine(FolderPath, _prefix + ManifestName + ReleaseFiles.SignatureExtension);
 
     /// <summary>Whether the manifest's signature file verifies with a public key; false when it is missing or malformed.</summary>
     public bool IsSignedBy(string publicKeyXml)
@@ -96,9 +124,11 @@ internal sealed class ReleaseFolder
         }
     }
 
-    public string BundlePath(string diskName) => Path.Combine(FolderPath, diskName);
+    public string BundlePath(string diskName) => Path.Combine(FolderPath, _prefix + diskName);
 
-    public string PatchPath(string patchFileName) => Path.Combine(FolderPath, ReleaseFiles.DeltaFolder, patchFileName);
+    public string PatchPath(string patchFileName) => _prefix.Length == 0
+        ? Path.Combine(FolderPath, ReleaseFiles.DeltaFolder, patchFileName)
+        : Path.Combine(FolderPath, Publishing.PublishLayout.Location(Publishing.Backend.Http, _prefix[..^1], ReleaseFiles.PatchLogicalName(patchFileName)));
 
     /// <summary>Whether a bundle's file on the server is its base with a chain to apply, rather than the bundle itself.</summary>
     public static bool HasChain(AssetBundlesInfo manifest, BundleInfo bundle) =>
@@ -124,8 +154,8 @@ internal sealed class ReleaseFolder
             }
         }
 
-        files.Add((ManifestName + ReleaseFiles.SignatureExtension, Path.Combine(FolderPath, ManifestName + ReleaseFiles.SignatureExtension)));
-        files.Add((ManifestName, Path.Combine(FolderPath, ManifestName)));
+        files.Add((ManifestName + ReleaseFiles.SignatureExtension, SignaturePath));
+        files.Add((ManifestName, Path.Combine(FolderPath, _prefix + ManifestName)));
         return files;
     }
 

@@ -1,36 +1,24 @@
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
+using Morvane.LoopbackServer;
 
 namespace Morvane.Tools.ContentTool.Serving;
 
 /// <summary>
 /// Serves a published folder over HTTP for development: GET and HEAD with range requests (a
-/// resumed download picks up where it stopped), any file type as bytes, and only on 127.0.0.1,
-/// since a development server has no business being reachable from the network.
+/// resumed download picks up where it stopped), any file type as bytes, only files inside the
+/// folder, and only on 127.0.0.1, since a development server has no business being reachable from the network.
 /// </summary>
 internal sealed class DevServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly StaticFileHost _host;
 
-    private DevServer(WebApplication app, int port, string folder)
-    {
-        _app = app;
-        Port = port;
-        Folder = folder;
-    }
+    private DevServer(StaticFileHost host) => _host = host;
 
-    public int Port { get; }
+    public int Port => _host.Port;
 
-    public string Folder { get; }
+    public string Folder => _host.Folder;
 
     /// <summary>The address to give the game's HTTP setting: host and port, no scheme.</summary>
-    public string HostAndPort => $"127.0.0.1:{Port}";
+    public string HostAndPort => _host.HostAndPort;
 
     /// <param name="port">0 lets the system choose a free port.</param>
     public static async Task<DevServer> StartAsync(string folder, int port, CancellationToken cancellationToken = default)
@@ -41,28 +29,8 @@ internal sealed class DevServer : IAsyncDisposable
             throw ToolException.Usage($"{folder}: no such folder.");
         }
 
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(root),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-        });
-        await app.StartAsync(cancellationToken);
-
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new DevServer(app, new Uri(address).Port, root);
+        return new DevServer(await StaticFileHost.StartAsync(root, port, cancellationToken: cancellationToken));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

@@ -42,7 +42,7 @@ internal static class BundleListReader
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $"line {line + 1}: " : string.Empty;
-            throw SourceException.For(display, null, where + FirstSentence(e.Message));
+            throw SourceException.For(display, null, where + Explain(e));
         }
 
         if (list?.Bundles is not { Count: > 0 } entries)
@@ -359,6 +359,42 @@ internal static class BundleListReader
             path.RemoveAt(path.Count - 1);
             state[index] = 2;
         }
+    }
+
+    /// <summary>A parse failure in the list's own terms: the member or value at fault and what is allowed there, never the tool's type names.</summary>
+    private static string Explain(JsonException e)
+    {
+        var path = e.Path ?? "$";
+        var where = path.Contains(".Assets[", StringComparison.Ordinal) ? "an asset"
+            : path.Contains("Bundles[", StringComparison.Ordinal) ? "a bundle entry"
+            : "the bundle list";
+        if (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            var quoted = e.Message.Split('\'');
+            var name = quoted.Length > 1 ? quoted[1] : "?";
+            var members = where switch
+            {
+                "an asset" => ["Path", "Kind", "Name"],
+                "a bundle entry" => typeof(BundleListEntry).GetProperties().Select(p => p.Name),
+                _ => typeof(BundleList).GetProperties().Select(p => p.Name),
+            };
+            return $"'{name}' is not a member of {where}; it takes {string.Join(", ", members)}.";
+        }
+
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal))
+        {
+            var member = path[(path.LastIndexOf('.') + 1)..];
+            var bracket = member.IndexOf('[', StringComparison.Ordinal);
+            member = bracket < 0 ? member : member[..bracket];
+            return member switch
+            {
+                "Type" => $"Type must be one of {string.Join(", ", Enum.GetNames<BundleType>().Where(n => n != nameof(BundleType.None)))}.",
+                "Kind" => $"Kind must be one of {string.Join(", ", Enum.GetNames<BundleEntryKind>())}.",
+                _ => $"{member} in {where} has a value of the wrong kind (text, a number, true or false, or a list, as the member takes).",
+            };
+        }
+
+        return FirstSentence(e.Message);
     }
 
     private static string FirstSentence(string message)

@@ -20,16 +20,20 @@ internal sealed class ReleaseVerifier
     private readonly Func<string, string> _locate;
     private readonly string _manifestName;
     private readonly string _publicKeyXml;
+    private readonly string _entryPointName;
     private readonly List<string> _problems = [];
+    private readonly Dictionary<string, string> _newest = new(StringComparer.Ordinal);
     private RouteCatalogCheck _routes = new();
 
     /// <param name="locate">Turns a logical name (what a device asks for) into a location on the reader.</param>
-    public ReleaseVerifier(IReleaseReader reader, Func<string, string> locate, string manifestName, string publicKeyXml)
+    /// <param name="entryPointName">The object plugin bundles carry their plugin on (the game's PluginEntryPointName).</param>
+    public ReleaseVerifier(IReleaseReader reader, Func<string, string> locate, string manifestName, string publicKeyXml, string entryPointName = ContentChecks.DefaultEntryPointName)
     {
         _reader = reader;
         _locate = locate;
         _manifestName = manifestName;
         _publicKeyXml = publicKeyXml;
+        _entryPointName = entryPointName;
     }
 
     internal sealed record Report(IReadOnlyList<string> Problems, int Bundles, int Patches);
@@ -66,6 +70,8 @@ internal sealed class ReleaseVerifier
         }
 
         var patches = 0;
+        _newest.Clear();
+        using var chains = new ChainApplier();
         foreach (var bundle in manifest.Bundles!.Where(b => ReleaseFiles.IsPlainFileName(b?.DiskName)))
         {
             foreach (var dependency in bundle.DependentBundles ?? [])
@@ -76,10 +82,11 @@ internal sealed class ReleaseVerifier
                 }
             }
 
-            patches += await VerifyBundleAsync(manifest, bundle, cancellationToken);
+            patches += await VerifyBundleAsync(manifest, bundle, chains, cancellationToken);
             progress?.Invoke(bundle.DiskName!);
         }
 
+        await new ContentChecks(_locate, _locate(_manifestName), _entryPointName, Problem, BuiltInContent.AssetSource).CheckAsync(manifest, _newest, cancellationToken);
         foreach (var problem in _routes.Problems())
         {
             Problem(_locate(RouteCatalogCheck.BundleName), problem);
@@ -138,7 +145,7 @@ internal sealed class ReleaseVerifier
     }
 
     /// <returns>The number of patches checked.</returns>
-    private async Task<int> VerifyBundleAsync(AssetBundlesInfo manifest, BundleInfo bundle, CancellationToken cancellationToken)
+    private async Task<int> VerifyBundleAsync(AssetBundlesInfo manifest, BundleInfo bundle, ChainApplier chains, CancellationToken cancellationToken)
     {
         var location = _locate(bundle.DiskName!);
         var hasChain = ReleaseFolder.HasChain(manifest, bundle);
@@ -149,11 +156,11 @@ internal sealed class ReleaseVerifier
             return 0;
         }
 
-        using var chains = new ChainApplier();
         var baseFile = await chains.KeepAsync(file);
         var digest = FileDigest.Of(baseFile);
         if (!hasChain)
         {
+            _newest[bundle.DiskName!] = baseFile;
             CheckFile(location, digest, bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
             await _routes.NoteAsync(bundle.DiskName!, baseFile);
             return 0;
@@ -194,6 +201,7 @@ internal sealed class ReleaseVerifier
             return chain.Count;
         }
 
+        _newest[bundle.DiskName!] = outcome.ResultPath!;
         CheckFile(location + " (patched)", FileDigest.Of(outcome.ResultPath!), bundle.Size, bundle.ErrorDetectionChecksum, bundle.DigitalSignatureBase64, bundle.ContentHash, "");
         await _routes.NoteAsync(bundle.DiskName!, outcome.ResultPath!);
         return chain.Count;

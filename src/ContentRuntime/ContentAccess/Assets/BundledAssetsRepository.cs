@@ -133,6 +133,7 @@ public sealed class BundledAssetsRepository : IBundledAssetsAccess
 
     private void ReleaseUnlessCached(RelationalAssetBundleData? record)
     {
+        record?.ReleaseCachePins();
         if (record is not null && !_assetsCacheWithEviction.IsAssetBundleCacheEnabled())
         {
             record.Dispose();

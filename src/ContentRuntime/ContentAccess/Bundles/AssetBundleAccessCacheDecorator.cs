@@ -9,7 +9,9 @@ namespace Vrt.Halvesta.Core.DataAccess.Bundles;
 /// <summary>
 /// Keeps loaded bundles in the memory cache under their names and reuses them, so taking
 /// several assets out of the same bundles opens each file once; the cache's eviction unloads
-/// a bundle that went unused. With bundle caching off it is the plain repository.
+/// a bundle that went unused. A bundle and its dependencies stay pinned in the cache from the
+/// start of a request until its record's <see cref="RelationalAssetBundleData.ReleaseCachePins"/>.
+/// With bundle caching off it is the plain repository.
 /// </summary>
 public sealed class AssetBundleAccessCacheDecorator : IAssetBundleAccess
 {
@@ -81,33 +83,59 @@ public sealed class AssetBundleAccessCacheDecorator : IAssetBundleAccess
 
         var dependencyData = _assetBundleRepository.GetDependentBundleNames(bundleName);
         var hasDependencies = dependencyData is { Count: > 0 };
-        var increment = hasDependencies ? 1f / (dependencyData!.Count + 1) : 1f;
-        var main = await LoadAssetBundleAsync(bundleName, bundlesPath, loadingProgress, 0f, increment);
-        if (main is null)
+
+        // Pinned before the first load: loading a dependency takes frames, and a sweep under
+        // memory pressure in one of them would unload the bundles already loaded for this request.
+        string[] pinned = [bundleName, .. dependencyData ?? []];
+        foreach (var name in pinned)
         {
-            VrtLogger.LogMessage("AssetBundleAccessCacheDecorator::Failed to obtain bundle with name <" + bundleName + ">.", VrtLogger.LogSeverity.Error);
-            return null;
+            _cacheHandler.Pin(name);
         }
 
-        var record = new RelationalAssetBundleData { LoadedAssetBundle = main };
-        if (!hasDependencies)
+        void Unpin()
         {
-            return record;
-        }
-
-        record.DependentAssetBundles = new List<ContentBundle>();
-        var totalProgress = increment;
-        foreach (var name in dependencyData!)
-        {
-            var dependency = await LoadAssetBundleAsync(name, bundlesPath, loadingProgress, totalProgress, increment);
-            totalProgress += increment;
-            if (dependency is not null)
+            foreach (var name in pinned)
             {
-                record.DependentAssetBundles.Add(dependency);
+                _cacheHandler.Unpin(name);
             }
         }
 
-        return record;
+        try
+        {
+            var increment = hasDependencies ? 1f / (dependencyData!.Count + 1) : 1f;
+            var main = await LoadAssetBundleAsync(bundleName, bundlesPath, loadingProgress, 0f, increment);
+            if (main is null)
+            {
+                VrtLogger.LogMessage("AssetBundleAccessCacheDecorator::Failed to obtain bundle with name <" + bundleName + ">.", VrtLogger.LogSeverity.Error);
+                Unpin();
+                return null;
+            }
+
+            var record = new RelationalAssetBundleData { LoadedAssetBundle = main, ReleasePins = Unpin };
+            if (!hasDependencies)
+            {
+                return record;
+            }
+
+            record.DependentAssetBundles = new List<ContentBundle>();
+            var totalProgress = increment;
+            foreach (var name in dependencyData!)
+            {
+                var dependency = await LoadAssetBundleAsync(name, bundlesPath, loadingProgress, totalProgress, increment);
+                totalProgress += increment;
+                if (dependency is not null)
+                {
+                    record.DependentAssetBundles.Add(dependency);
+                }
+            }
+
+            return record;
+        }
+        catch
+        {
+            Unpin();
+            throw;
+        }
     }
 
     private void OnAssetBundleEvictedFromCacheHandler(object bundle)

@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using Morvane.Platform;
 using Morvane.Platform.Bundles;
 using Vrt.Halvesta.Core.Log;
@@ -14,6 +15,23 @@ public sealed class AssetBundleRepository : IAssetBundleAccess
     public static readonly SemaphoreSlim BundleAccessSemaphore = new(1, 1);
 
     private static Dictionary<string, List<string>>? _bundlesDependency;
+
+    private readonly Func<string, SafeFileHandle, Task<bool>>? _admit;
+
+    public AssetBundleRepository()
+    {
+    }
+
+    /// <summary>
+    /// Every bundle file this repository opens passes <paramref name="admit"/> (given the
+    /// bundle's name and its open file) before anything is read from it, and loads from the
+    /// same open file it passed with.
+    /// </summary>
+    public AssetBundleRepository(Func<string, SafeFileHandle, Task<bool>> admit)
+    {
+        ArgumentNullException.ThrowIfNull(admit);
+        _admit = admit;
+    }
 
     /// <summary>
     /// The direct dependencies of every manifest bundle that has any. Built once, from the
@@ -84,7 +102,8 @@ public sealed class AssetBundleRepository : IAssetBundleAccess
                 return null;
             }
 
-            var request = engine.Bundles.OpenAsync(Path.Combine(bundlesPath, bundleName));
+            var admit = _admit;
+            var request = engine.Bundles.OpenAsync(Path.Combine(bundlesPath, bundleName), admit is null ? null : file => admit(bundleName, file));
             while (!request.IsDone)
             {
                 loadingProgress?.Invoke(currentProgress + (request.Progress * increment));

@@ -15,6 +15,17 @@ public sealed class RelationalAssetBundleData : IDisposable
     /// <summary>In loading order; null when the bundle has no dependencies.</summary>
     public List<ContentBundle>? DependentAssetBundles { get; set; }
 
+    /// <summary>Takes back the cache pins that keep these bundles loaded while the request uses them; null when nothing pinned them.</summary>
+    public Action? ReleasePins { get; set; }
+
+    /// <summary>Lets the cache evict the bundles again; the first call only counts.</summary>
+    public void ReleaseCachePins()
+    {
+        var release = ReleasePins;
+        ReleasePins = null;
+        release?.Invoke();
+    }
+
     /// <summary>Unloads the bundles and keeps the objects already taken out of them.</summary>
     public void Dispose()
     {

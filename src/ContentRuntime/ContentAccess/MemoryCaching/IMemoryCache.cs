@@ -15,6 +15,15 @@ public interface IMemoryCache
 
     void Add<T>(string key, T cachedObject, double unusedItemExpirationSeconds, CacheEvictionPriority itemEvictionPriority);
 
+    /// <summary>
+    /// Keeps the entry under <paramref name="key"/>, stored now or added later, out of every
+    /// eviction until as many <see cref="Unpin"/> calls; for objects a request is still using.
+    /// </summary>
+    void Pin(string key);
+
+    /// <summary>Takes back one <see cref="Pin"/>; the entry counts as used now.</summary>
+    void Unpin(string key);
+
     bool IsGlobalCacheEnabled();
 
     bool IsAssetBundleCacheEnabled();

@@ -9,7 +9,8 @@ namespace Vrt.Halvesta.Core.MemoryCaching;
 /// is the job of the handler registered for its declared type. An enabled cache sweeps its
 /// entries every <see cref="QelMemoryCacheConfig.CleanupPollingInterval"/> seconds of the
 /// engine's real-time clock until the application quits, so tests drive it by stepping a
-/// manual clock. Everything runs on the main thread, so the store needs no lock.
+/// manual clock. A pinned entry is skipped by every sweep, expired or not, memory pressure or
+/// not. Everything runs on the main thread, so the store needs no lock.
 /// </summary>
 public sealed class MemoryObjectCacheWithEviction : IMemoryCache
 {
@@ -21,6 +22,7 @@ public sealed class MemoryObjectCacheWithEviction : IMemoryCache
 
     private readonly OrderedDictionary<string, (object Item, CachedItemMeta Meta)>? _cacheStore;
     private readonly Dictionary<Type, Action<object>> _typesToEvictionHandlers;
+    private readonly Dictionary<string, int> _pins = new(StringComparer.Ordinal);
     private int _evictedItemsCount;
 
     public MemoryObjectCacheWithEviction(QelMemoryCacheConfig memoryCacheConfig)
@@ -136,6 +138,46 @@ public sealed class MemoryObjectCacheWithEviction : IMemoryCache
         return _cacheStore.ContainsKey(key);
     }
 
+    public void Pin(string key)
+    {
+        if (_cacheStore is null)
+        {
+            return;
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        _pins[key] = _pins.GetValueOrDefault(key) + 1;
+    }
+
+    public void Unpin(string key)
+    {
+        if (_cacheStore is null)
+        {
+            return;
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (!_pins.TryGetValue(key, out var count))
+        {
+            throw new InvalidOperationException($"MemoryCache: <{key}> is not pinned.");
+        }
+
+        if (count > 1)
+        {
+            _pins[key] = count - 1;
+        }
+        else
+        {
+            _pins.Remove(key);
+        }
+
+        // A long request must not leave its entry looking unused since before it began.
+        if (_cacheStore.TryGetValue(key, out var entry))
+        {
+            entry.Meta.LastTimeUsed = Now;
+        }
+    }
+
     private async Task PollExpiredItemsAsync()
     {
         var engine = Engine.Current;
@@ -163,6 +205,11 @@ public sealed class MemoryObjectCacheWithEviction : IMemoryCache
         var expired = 0;
         foreach (var (key, (_, meta)) in snapshot)
         {
+            if (_pins.ContainsKey(key))
+            {
+                continue;
+            }
+
             if ((now - meta.LastTimeUsed).TotalSeconds >= meta.SlidingExpirationSeconds)
             {
                 Evict(key);

@@ -77,6 +77,22 @@ public static class ManifestJson
         return Checked(JsonSerializer.Deserialize<AssetBundlesInfo>(utf8Json, s_readOptions));
     }
 
+    /// <summary>One bundle entry in the manifest's compact JSON form, on one line.</summary>
+    public static byte[] BundleToUtf8(BundleInfo bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, s_writeOptions))
+        {
+            WriteBundle(writer, bundle);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>A bundle entry read back from <see cref="BundleToUtf8"/>'s form; malformed JSON raises <see cref="JsonException"/>.</summary>
+    public static BundleInfo? BundleFromUtf8(ReadOnlySpan<byte> utf8Json) => JsonSerializer.Deserialize<BundleInfo>(utf8Json, s_readOptions);
+
     // The integer fields are refused by the parser itself when out of their range; a float is
     // not: a number beyond its range reads as an infinity, which the writer cannot write.
     private static AssetBundlesInfo? Checked(AssetBundlesInfo? manifest)
@@ -130,6 +146,11 @@ public static class ManifestJson
         }
 
         writer.WriteEndArray();
+        if (patchData.BaseBundleSize != 0)
+        {
+            writer.WriteNumber(nameof(PatchData.BaseBundleSize), patchData.BaseBundleSize);
+        }
+
         writer.WriteEndObject();
     }
 }

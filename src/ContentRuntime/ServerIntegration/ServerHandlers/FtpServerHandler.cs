@@ -1,10 +1,10 @@
-using System.Text;
 using FluentFTP;
 using FluentFTP.Exceptions;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
 using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
+using Vrt.Halvesta.Core.PatchesServerIntegration.Ftp;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
 
@@ -174,12 +174,14 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
     internal AsyncFtpClient CreateClient(Uri address)
     {
-        var client = new AsyncFtpClient(address.Host, _ftpDownloadUsername!, _ftpDownloadPassword!, address.Port);
-
-        // Without this the login goes out in ASCII, which turns every other letter into "?": the
-        // client would only switch after the login, once FEAT lists UTF8 (it still sends OPTS UTF8
-        // ON then). For ASCII text the bytes are the same, so a server without UTF-8 sees no change.
-        client.Encoding = Encoding.UTF8;
+        AsyncFtpClient? client = null;
+        client = FtpClientSetup.Create(
+            address.Host,
+            address.Port,
+            _ftpDownloadUsername!,
+            _ftpDownloadPassword!,
+            UseSecureConnection,
+            (certificate, chain, errors) => DecideWithTrustAnchor(client, certificate, chain, errors));
 
         // The client's defaults (15 s) would end a wait the deployment asked to be longer or
         // unlimited, and loudly. Data is read without a limit of its own: a transfer is judged by
@@ -190,11 +192,6 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         client.Config.ReadTimeout = ClientTimeout(ConnectionTimeout, none: NoReadLimit);
         client.Config.DataConnectionConnectTimeout = ClientTimeout(ConnectionTimeout, none: 0);
         client.Config.DataConnectionReadTimeout = NoReadLimit;
-        client.Config.EncryptionMode = UseSecureConnection ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None;
-        client.Config.DataConnectionEncryption = true;
-        client.Config.DataConnectionType = FtpDataConnectionType.AutoPassive;
-        client.Config.ValidateAnyCertificate = false;
-        client.ValidateCertificate += (_, e) => e.Accept = DecideWithTrustAnchor(client, e.Certificate, e.Chain, e.PolicyErrors);
         return client;
     }
 
@@ -318,50 +315,16 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
 
     /// <summary>
     /// The error as it may be logged: when one of its messages carries the password, in any form a
-    /// server may echo it in, a copy with the password masked. Only the messages count: a stack
-    /// trace holds no input, and a short password is found in almost any trace.
+    /// server may echo it in, a copy with the password masked.
     /// </summary>
     private Exception WithoutSecret(Exception e)
     {
         var password = _ftpDownloadPassword;
-        if (string.IsNullOrEmpty(password))
+        if (string.IsNullOrEmpty(password) || !FtpPasswordMask.Carries(e, password))
         {
             return e;
         }
 
-        var forms = PasswordForms(password);
-        var carries = false;
-        for (var inner = e; inner is not null && !carries; inner = inner.InnerException)
-        {
-            carries = forms.Any(form => inner.Message.Contains(form, StringComparison.Ordinal));
-        }
-
-        if (!carries)
-        {
-            return e;
-        }
-
-        var message = forms.Aggregate(e.Message, (text, form) => text.Replace(form, "***", StringComparison.Ordinal));
-        return new IOException(Tag + e.GetType().FullName + ": " + message);
-    }
-
-    /// <summary>
-    /// The password as written and as the usual wrong round trips between the client and a server
-    /// degrade it (ASCII for either side, UTF-8 read as Latin-1 and the reverse), longest first so
-    /// masking one leaves no part of a longer one.
-    /// </summary>
-    private static string[] PasswordForms(string password)
-    {
-        var utf8 = Encoding.UTF8.GetBytes(password);
-        var latin1 = Encoding.Latin1.GetBytes(password);
-        string[] forms =
-        [
-            password,
-            Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(password)),
-            Encoding.ASCII.GetString(utf8),
-            Encoding.Latin1.GetString(utf8),
-            Encoding.UTF8.GetString(latin1),
-        ];
-        return [.. forms.Distinct(StringComparer.Ordinal).OrderByDescending(form => form.Length)];
+        return new IOException(Tag + e.GetType().FullName + ": " + FtpPasswordMask.Apply(e.Message, password));
     }
 }

@@ -1,6 +1,5 @@
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
-using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -57,46 +56,10 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await Reader.DownloadAsync(fileName, 0))?.Stream;
 
     /// <summary>Asks for the rest of the file with a byte range; a server that ignores it answers the whole file.</summary>
-    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
-        return DownloadAsync(fileName, fromOffset);
-    }
-
-    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
-    {
-        if (string.IsNullOrEmpty(fileName) || string.IsNullOrEmpty(_bucketName))
-        {
-            VrtLogger.LogMessage(Tag + "Invalid filename. Can not download", VrtLogger.LogSeverity.Error);
-            return null;
-        }
-
-        var flatName = FormatToDotFolderHierarchy(fileName);
-        var address = new Uri(ObjectAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, null, TrustAnchorChainPolicy(), ConnectionTimeout, Tag, fromOffset);
-        if (download.Body is not null)
-        {
-            return new PartialFileStream(download.Body, download.StartOffset);
-        }
-
-        if (download.NotFound)
-        {
-            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
-            {
-                VrtLogger.LogMessage("QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!", VrtLogger.LogSeverity.Error);
-            }
-        }
-        else if (download.Failure is not null)
-        {
-            // 403 among others: an object that is not public fails like any other refusal.
-            VrtLogger.LogException(download.Failure);
-        }
-
-        return null;
-    }
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset) => Reader.DownloadAsync(fileName, fromOffset);
 
     public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
     {
@@ -113,32 +76,28 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         }
 
         // The probe names the running platform whatever folder it was given, and the name unflattened.
-        var address = new Uri(ObjectAddress(fileName), UriKind.Absolute);
-        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
-        try
-        {
-            var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Get, address, null, TrustAnchorChainPolicy(), token),
-                ConnectionTimeout,
-                HttpExchange.ReleaseLate);
-            if (!completed)
-            {
-                return false;
-            }
-
-            // Released unread: only the status matters.
-            using var exchange = result!;
-            return exchange.Response.IsSuccessStatusCode;
-        }
-        catch (Exception)
-        {
-            // The request itself failed (refused, unreachable, TLS refused): a failed probe is
-            // silent like a failure status. Nothing is sent before the request is under way, so
-            // no failure can come from starting it.
-            return false;
-        }
+        // A request that fails (refused, unreachable, TLS refused) is silent like a failure status.
+        var probe = await Reader.ProbeAsync(HttpMethod.Get, new Uri(ObjectAddress(fileName), UriKind.Absolute));
+        return probe.IsSuccess;
     }
 
     /// <summary>endpoint/bucket/P_name, joined exactly.</summary>
     internal string ObjectAddress(string objectSuffix) => ServerAddress + "/" + _bucketName + "/" + GetRuntimePlatformName() + "_" + objectSuffix;
+
+    // No certificate decision of its own; a failure of a download (403 among others: an object
+    // that is not public) is reported like any other refusal.
+    private HttpObjectReader Reader => field ??= new HttpObjectReader(
+        Tag,
+        fileName =>
+        {
+            if (string.IsNullOrEmpty(_bucketName))
+            {
+                return null;
+            }
+
+            var flatName = FormatToDotFolderHierarchy(fileName);
+            return (flatName, new Uri(ObjectAddress(flatName), UriKind.Absolute));
+        },
+        flatName => "QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!",
+        () => new HttpObjectReader.Connection(null, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
 }

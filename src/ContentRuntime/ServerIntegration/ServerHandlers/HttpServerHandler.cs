@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Security;
 using Vrt.Halvesta.Core.Log;
 using Vrt.Halvesta.Core.Miscellaneous.Entities;
-using Vrt.Halvesta.Core.Miscellaneous.Utils;
 using Vrt.Halvesta.Core.PatchesServerIntegration;
 
 namespace Vrt.Halvesta.PatchesServerIntegration.ServerHandlers;
@@ -61,45 +60,10 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         return true;
     }
 
-    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await DownloadAsync(fileName, 0))?.Stream;
+    public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await Reader.DownloadAsync(fileName, 0))?.Stream;
 
     /// <summary>Asks for the rest of the file with a byte range; a server that ignores it answers the whole file.</summary>
-    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(fromOffset);
-        return DownloadAsync(fileName, fromOffset);
-    }
-
-    private async Task<PartialFileStream?> DownloadAsync(string fileName, long fromOffset)
-    {
-        if (string.IsNullOrEmpty(fileName))
-        {
-            VrtLogger.LogMessage(Tag + "Invalid filename. Can not download", VrtLogger.LogSeverity.Error);
-            return null;
-        }
-
-        var flatName = FormatToDotFolderHierarchy(fileName);
-        var address = new Uri(DownloadAddress(flatName), UriKind.Absolute);
-        var download = await HttpExchange.DownloadAsync(address, CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, Tag, fromOffset);
-        if (download.Body is not null)
-        {
-            return new PartialFileStream(download.Body, download.StartOffset);
-        }
-
-        if (download.NotFound)
-        {
-            if (!(flatName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
-            {
-                VrtLogger.LogMessage(Tag + "No file with name <" + flatName + "> on HTTP server for current platform!", VrtLogger.LogSeverity.Error);
-            }
-        }
-        else if (download.Failure is not null)
-        {
-            VrtLogger.LogException(download.Failure);
-        }
-
-        return null;
-    }
+    public override Task<PartialFileStream?> GetFileStreamFromOffsetAsync(string fileName, long fromOffset) => Reader.DownloadAsync(fileName, fromOffset);
 
     public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
     {
@@ -109,39 +73,14 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
             return false;
         }
 
-        var address = new Uri(ExistenceAddress(fileName, FormatToDotFolderHierarchy(platformFolder)), UriKind.Absolute);
-        RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
-        try
+        var probe = await Reader.ProbeAsync(HttpMethod.Head, new Uri(ExistenceAddress(fileName, FormatToDotFolderHierarchy(platformFolder)), UriKind.Absolute));
+        if (probe.Failure is not null)
         {
-            var (completed, result) = await RequestRace.RunAsync(
-                token => HttpExchange.SendAsync(HttpMethod.Head, address, CertificateDecision, TrustAnchorChainPolicy(), token),
-                ConnectionTimeout,
-                HttpExchange.ReleaseLate);
-            if (!completed)
-            {
-                return false;
-            }
-
-            using var exchange = result!;
-            var response = exchange.Response;
-            if (response.IsSuccessStatusCode)
-            {
-                // An empty lock file is no lock; a length the server does not declare is not 0.
-                return response.StatusCode == HttpStatusCode.OK && response.Content.Headers.ContentLength != 0;
-            }
-
-            if (response.StatusCode != HttpStatusCode.NotFound)
-            {
-                VrtLogger.LogException(exchange.StatusFailure(Tag));
-            }
-
-            return false;
+            VrtLogger.LogException(probe.Failure);
         }
-        catch (Exception e)
-        {
-            VrtLogger.LogException(e);
-            return false;
-        }
+
+        // An empty lock file is no lock; a length the server does not declare is not 0.
+        return probe.Status == HttpStatusCode.OK && probe.Length != 0;
     }
 
     /// <summary>scheme://S/P_N' with N' the flattened logical name, joined exactly, nothing added or removed.</summary>
@@ -153,4 +92,14 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
     private string Scheme => UseSecureConnection ? "https" : "http";
 
     private RemoteCertificateValidationCallback? CertificateDecision => UseSecureConnection ? IsCertificateValid : null;
+
+    private HttpObjectReader Reader => field ??= new HttpObjectReader(
+        Tag,
+        fileName =>
+        {
+            var flatName = FormatToDotFolderHierarchy(fileName);
+            return (flatName, new Uri(DownloadAddress(flatName), UriKind.Absolute));
+        },
+        flatName => Tag + "No file with name <" + flatName + "> on HTTP server for current platform!",
+        () => new HttpObjectReader.Connection(CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
 }

@@ -51,7 +51,7 @@ public sealed class InProgressManifestTests
     }
 
     [Fact]
-    public void A_finished_bundle_moves_to_the_end_with_the_servers_values_and_is_written()
+    public void A_finished_bundle_moves_to_the_end_with_the_servers_values_and_is_appended_to_the_staging_record()
     {
         using var t = NewRuntime(out var runtime);
         var local = Local();
@@ -65,7 +65,13 @@ public sealed class InProgressManifestTests
         Assert.NotSame(server, moved);
         Assert.Equal(("new-hash", 777L, "server+sig"), (moved.ContentHash, moved.Size, moved.DigitalSignatureBase64));
         Assert.Empty(moved.PatchData!.DeltaPatches!);
-        Assert.Equal(ManifestJson.ToJson(local), File.ReadAllText(Path.Combine(t.DataDir, ManifestName)));
+
+        // The installed manifest is not touched; the record holds each finished bundle as the server gave it.
+        Assert.False(File.Exists(Path.Combine(t.DataDir, ManifestName)));
+        var record = QelRuntimeAPI.ReadStagingRecord();
+        Assert.Equal(["brand_new", "routes_ghats"], record.Keys.Order(StringComparer.Ordinal));
+        Assert.All(record.Values, r => Assert.False(r.BaseOnly));
+        Assert.Equal(ManifestJson.BundleToUtf8(server), ManifestJson.BundleToUtf8(record["routes_ghats"].Entry));
     }
 
     [Fact]
@@ -85,7 +91,7 @@ public sealed class InProgressManifestTests
         Assert.Equal(["shared"], entry.DependentBundles!);
         Assert.Equal(("server-base", "server-base+sig", "server-base+sum"), (entry.PatchData!.BaseBundleContentHash, entry.PatchData.BaseBundleDigitalSignatureBase64, entry.PatchData.BaseBundleErrorDetectionChecksum));
         Assert.Equal(2, entry.PatchData.DeltaPatches!.Count);
-        Assert.Equal(ManifestJson.ToJson(local), File.ReadAllText(Path.Combine(t.DataDir, ManifestName)));
+        Assert.True(QelRuntimeAPI.ReadStagingRecord()["routes_ghats"].BaseOnly);
     }
 
     [Fact]
@@ -103,7 +109,7 @@ public sealed class InProgressManifestTests
     }
 
     [Fact]
-    public void A_downloaded_base_without_a_local_entry_writes_the_manifest_unchanged()
+    public void A_downloaded_base_without_a_local_entry_leaves_the_manifest_unchanged_and_records_the_base()
     {
         using var t = NewRuntime(out var runtime);
         var local = Local();
@@ -112,7 +118,7 @@ public sealed class InProgressManifestTests
         runtime.ProcessAndWriteInProgressManifest(local, ServerEntry("Routes_Ghats"), afterDowload: true);
 
         Assert.Equal(before, ManifestJson.ToJson(local));
-        Assert.Equal(before, File.ReadAllText(Path.Combine(t.DataDir, ManifestName)));
+        Assert.Equal(["Routes_Ghats"], QelRuntimeAPI.ReadStagingRecord().Keys);
     }
 
     [Fact]
@@ -123,7 +129,7 @@ public sealed class InProgressManifestTests
         Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(null!, ServerEntry("a"), false)).ParamName);
         Assert.Equal("manifest", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(new AssetBundlesInfo(), ServerEntry("a"), false)).ParamName);
         Assert.Equal("lastProcessedBundle", Assert.Throws<ArgumentNullException>(() => runtime.ProcessAndWriteInProgressManifest(Local(), null!, true)).ParamName);
-        Assert.False(File.Exists(Path.Combine(t.DataDir, ManifestName)));
+        Assert.Empty(QelRuntimeAPI.ReadStagingRecord());
     }
 
     private static TestEngine NewRuntime(out QelRuntimeAPI runtime)

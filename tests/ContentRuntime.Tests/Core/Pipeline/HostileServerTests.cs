@@ -64,10 +64,16 @@ public sealed class HostileServerTests(ContentServerFixture server, FaultServerF
             Reported: [GaveUp]),
         ["a bundle named ../escaped.bundle"] = new(
             Edit: (release, _) => AddFirst(release, "../escaped.bundle"),
-            Line: "FileStreamHandler: Refused the file name <../escaped.bundle>: only a plain file name inside the local content folder is allowed."),
+            Line: "FileStreamHandler: Refused the file name <../escaped.bundle>: only a plain file name inside the local content folder is allowed.",
+            NoBundleAsked: true),
         ["a bundle named by an absolute path"] = new(
             Edit: (release, sentinel) => AddFirst(release, Path.Combine(sentinel, "victim.bundle")),
-            Line: "FileStreamHandler: Refused the file name <"),
+            Line: "FileStreamHandler: Refused the file name <",
+            NoBundleAsked: true),
+        ["a bundle named by a device name"] = new(
+            Edit: (release, _) => AddFirst(release, "CON.bundle"),
+            Line: "FileStreamHandler: Refused the file name <CON.bundle>: only a plain file name inside the local content folder is allowed.",
+            NoBundleAsked: true),
         ["a delta patch named with a separator"] = new(
             Chains: true,
             Edit: (release, _) => release.Manifest.Bundles!.Single(b => b.DiskName == "world.bundle").PatchData!.DeltaPatches![0].FileName = "../sentinel/victim",

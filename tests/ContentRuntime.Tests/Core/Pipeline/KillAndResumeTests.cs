@@ -39,7 +39,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
         return (old, newer);
     }
 
-    public static TheoryData<string> KillPoints => new() { "after two bundles", "mid-file", "between a base and its patches" };
+    public static TheoryData<string> KillPoints => new() { "after two bundles", "mid-file", "mid-file of a bundle of 1 MiB", "between a base and its patches" };
 
     [Theory]
     [MemberData(nameof(KillPoints))]
@@ -68,11 +68,16 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
                 first.Kill();
             }
 
-            Assert.True(string.IsNullOrEmpty(GameUnderTest.ReadManifest(manifestPath)?.LastModifiedTime), "the first run must not have finished");
+            // Killed before its switch: the installed release is still whole, its manifest complete.
+            Assert.Equal(old.ManifestJsonText(), ManifestJson.ToJson(GameUnderTest.ReadManifest(manifestPath)!));
+            foreach (var (name, bytes) in old.Final)
+            {
+                Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(content, name))), name + " is no longer the installed one");
+            }
 
             using (var second = GameUnderTest.Start(home, GameUnderTest.WriteSettings(home, "fast", site.Address)))
             {
-                second.WaitUntil(() => !string.IsNullOrEmpty(GameUnderTest.ReadManifest(manifestPath)?.LastModifiedTime), s_limit, "updated");
+                second.WaitUntil(() => GameUnderTest.ReadManifest(manifestPath)?.LastModifiedTime == newer.Manifest.LastModifiedTime, s_limit, "updated");
 
                 // Recorded before the cleanup that follows it; let that finish too.
                 second.WaitUntil(() => !Directory.GetFiles(content).Any(f => !IsFinal(f, newer)), s_limit, "cleaned up");
@@ -112,18 +117,61 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
 
     private static bool KillPointReached(string killPoint, string content, PublishedContent newer)
     {
-        var manifest = GameUnderTest.ReadManifest(Path.Combine(content, PublishedContent.ManifestName));
-        var recorded = manifest is { LastModifiedTime: null or "" } ? manifest.Bundles!.Count(b => b.DiskName!.StartsWith('b')) : 0;
+        var record = StagingRecord(content);
         switch (killPoint)
         {
             case "after two bundles":
-                return recorded >= 2;
+                return record.Count(r => !r.BaseOnly && r.Name.StartsWith('b')) >= 2;
             case "mid-file":
-                var partial = new FileInfo(Path.Combine(content, "b2.bundle.tmp"));
+                var partial = new FileInfo(Path.Combine(content, ".staging", "files", "b2.bundle.tmp"));
                 return partial.Exists && partial.Length > LargeBundleSize / 2;
+            case "mid-file of a bundle of 1 MiB":
+                // What was received reaches the disk within 64 KiB, so even a small file has a part to resume from.
+                var small = new FileInfo(Path.Combine(content, ".staging", "files", "b1.bundle.tmp"));
+                return small.Exists && small.Length > BundleSize / 4;
             default:
-                var route = manifest?.Bundles?.FirstOrDefault(b => b.DiskName == "route.bundle");
-                return route?.PatchData?.BaseBundleContentHash == newer.Manifest.Bundles!.First(b => b.DiskName == "route.bundle").PatchData!.BaseBundleContentHash;
+                return record.Any(r => r.BaseOnly && r.Name == "route.bundle");
         }
+    }
+
+    /// <summary>The lines of the staging record the game appends to, read between its writes: a line still being written is left out.</summary>
+    private static List<(bool BaseOnly, string Name)> StagingRecord(string content)
+    {
+        var path = Path.Combine(content, ".staging", "record");
+        var lines = new List<(bool, string)>();
+        if (!File.Exists(path))
+        {
+            return lines;
+        }
+
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (IOException)
+        {
+            // The game holds it for a line being appended; the next poll reads it.
+            return lines;
+        }
+
+        using var _ = file;
+        using var reader = new StreamReader(file);
+        while (reader.ReadLine() is { } line)
+        {
+            try
+            {
+                if (line.Length > 2 && ManifestJson.BundleFromUtf8(System.Text.Encoding.UTF8.GetBytes(line[2..])) is { DiskName: { } name })
+                {
+                    lines.Add((line[0] == 'B', name));
+                }
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                // Still being written.
+            }
+        }
+
+        return lines;
     }
 }

@@ -37,7 +37,7 @@ public sealed class ResumeAndDiskSpaceTests(ContentServerFixture server) : IClas
         using var _ = device;
         using var _s = scope;
         handler.IgnoreRanges = serverIgnoresRanges;
-        File.WriteAllBytes(Path.Combine(device.DataDir, "big.bundle.tmp"), content.Final["big.bundle"][..Kept]);
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(device.StagedDir).FullName, "big.bundle.tmp"), content.Final["big.bundle"][..Kept]);
 
         var response = device.Update();
 
@@ -54,7 +54,7 @@ public sealed class ResumeAndDiskSpaceTests(ContentServerFixture server) : IClas
         using var _ = device;
         using var _s = scope;
         handler.DamagedDownloads["small.bundle"] = 2;
-        File.WriteAllBytes(Path.Combine(device.DataDir, "big.bundle.tmp"), PublishedContent.RandomBytes(Kept, 99));
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(device.StagedDir).FullName, "big.bundle.tmp"), PublishedContent.RandomBytes(Kept, 99));
 
         var response = device.Update();
 
@@ -65,19 +65,21 @@ public sealed class ResumeAndDiskSpaceTests(ContentServerFixture server) : IClas
         Assert.Equal(2, device.Errors.Count(e => e.StartsWith("QEL Runtime Core: Re fetching bundle with name <small.bundle>", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_disk_that_cannot_hold_the_next_bundle_stops_the_update_with_one_line_before_downloading()
+    [Theory]
+    [InlineData(304_999L, 304_999L, "the staged update", 305_000)] // the whole update, beside the installed release
+    [InlineData(305_000L, 299_999L, "big.bundle", 300_000)] // space taken by something else meanwhile
+    public void A_disk_that_cannot_hold_the_update_stops_it_with_one_line_before_downloading(long freeAtStart, long freeLater, string file, long needed)
     {
         var (_, device, _, scope, site) = Start();
         using var _ = device;
         using var _s = scope;
         using var seams = new PipelineSeams();
-        seams.FreeDiskSpace(299_999);
+        seams.FreeDiskSpace(freeAtStart, freeLater);
 
         var response = device.Update();
 
         Assert.Equal(new RuntimePatcherResponse(false, false), response);
-        Assert.Equal("QEL Runtime Core: Not enough free disk space for <big.bundle>: 300000 bytes needed, 299999 bytes free.", device.Reported()[0]);
+        Assert.Equal("QEL Runtime Core: Not enough free disk space for <" + file + ">: " + needed + " bytes needed, " + freeLater + " bytes free.", device.Reported()[0]);
         Assert.Equal(0, Sent(site, "big.bundle"));
         Assert.Empty(device.FileNames());
     }

@@ -53,7 +53,7 @@ public sealed class UpdateBackendTests(ContentServerFixture web, FtpContentServe
         });
         if (keptPart)
         {
-            File.WriteAllBytes(Path.Combine(device.DataDir, "world.bundle.tmp"), content.Final["world.bundle"][..50_000]);
+            File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(device.StagedDir).FullName, "world.bundle.tmp"), content.Final["world.bundle"][..50_000]);
         }
 
         Assert.Equal(new RuntimePatcherResponse(true, true), device.Update());

@@ -185,7 +185,7 @@ public sealed class UpdateGateTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(3, Downloads(folder, "trains.bundle"));
         Assert.Equal(2, device.Errors.Count(e => e == "QEL Runtime Core: Re fetching bundle with name <trains.bundle>..."));
         Assert.Equal(old.Final["trains.bundle"], device.Read("trains.bundle"));
-        Assert.False(File.Exists(Path.Combine(device.DataDir, "trains.bundle.tmp")));
+        Assert.False(File.Exists(Path.Combine(device.StagedDir, "trains.bundle.tmp")));
     }
 
     [Theory]
@@ -228,6 +228,6 @@ public sealed class UpdateGateTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(new RuntimePatcherResponse(false, true), response);
         Assert.Equal(3, device.Errors.Count(e => e == "FileStreamHandler: The file <trains> goes on past its expected size of 30000 bytes. Not written."));
         Assert.Equal(["QEL Runtime Core: Gave up after 2 attempts. Failed to download asset bundle <TRAINS.BUNDLE>"], device.Reported());
-        Assert.False(File.Exists(Path.Combine(device.DataDir, "trains.bundle.tmp")));
+        Assert.False(File.Exists(Path.Combine(device.StagedDir, "trains.bundle.tmp")));
     }
 }

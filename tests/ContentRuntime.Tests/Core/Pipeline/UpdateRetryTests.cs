@@ -69,10 +69,12 @@ public sealed class UpdateRetryTests(ContentServerFixture server) : IClassFixtur
             Assert.StartsWith("QEL Runtime Core: Gave up after 2 attempts. Failed to download asset bundle <", reported[0], StringComparison.Ordinal);
             Assert.Equal(NoContent, reported[1]);
 
-            // What was finished stays recorded for the next run; nothing half-written is left.
-            Assert.DoesNotContain(device.FileNames(), f => f.EndsWith(".tmp", StringComparison.Ordinal));
-            Assert.All(device.Manifest()!.Bundles!, b => Assert.True(File.Exists(Path.Combine(device.DataDir, b.DiskName!))));
-            Assert.Equal(string.Empty, device.Manifest()!.LastModifiedTime ?? string.Empty);
+            // What was finished stays staged and recorded for the next run; nothing half-written
+            // is left, and nothing is installed.
+            Assert.Empty(device.FileNames());
+            Assert.DoesNotContain(device.StagedFileNames(), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+            Assert.NotEmpty(device.StagedFinished());
+            Assert.Equal(device.StagedFinished(), device.StagedFileNames());
         }
 
         // The lock file is asked before every plan entry, retries included.
@@ -92,8 +94,9 @@ public sealed class UpdateRetryTests(ContentServerFixture server) : IClassFixtur
 
         Assert.Equal(new RuntimePatcherResponse(false, false), response);
         Assert.Equal(["QEL Runtime Core: New content is being deployed on the patching server. Please try again later!", NoContent], device.Reported());
-        Assert.Equal(["a.bundle", "b.bundle"], device.Manifest()!.Bundles!.Select(b => b.DiskName));
-        Assert.Equal(["a.bundle", "b.bundle", "bundles.json"], device.FileNames());
+        Assert.Equal(["a.bundle", "b.bundle"], device.StagedFinished());
+        Assert.Equal(["a.bundle", "b.bundle"], device.StagedFileNames());
+        Assert.Empty(device.FileNames());
     }
 
     [Fact]
@@ -126,7 +129,8 @@ public sealed class UpdateRetryTests(ContentServerFixture server) : IClassFixtur
         Assert.Equal(new RuntimePatcherResponse(false, false), await update);
         Assert.True(s.T.Engine.Application.QuitRequested);
         Assert.Empty(device.FailedEvents);
-        Assert.Equal(["a.bundle", "bundles.json"], device.FileNames());
+        Assert.Equal(["a.bundle"], device.StagedFileNames());
+        Assert.Empty(device.FileNames());
     }
 
     [Fact]
