@@ -32,7 +32,7 @@ public sealed class RoutePickerWindowTests(BuiltReleases releases) : IDisposable
             # The route of release 1 starts; once the loading screen has faded, back to the start menu.
             wait-log "train selected"
             wait-frames 300
-            press Escape
+            press M
             click "Drive"
             wait-object "Drive Karjat To Lonavala"
             wait-frames 20
@@ -46,7 +46,8 @@ public sealed class RoutePickerWindowTests(BuiltReleases releases) : IDisposable
             """);
         using (var second = GameUnderTest.StartInVirtualDisplay(_home, releases.Layout.Settings, "--content-release", releases.Layout.Published(2), "--input-script", script))
         {
-            Assert.Equal(0, second.WaitForExit(TimeSpan.FromMinutes(4)));
+            var exit = second.WaitForExit(TimeSpan.FromMinutes(4));
+            Assert.True(exit == 0, $"exit {exit}; the log ends: " + string.Join("\n", Read(log).Split('\n').TakeLast(12)));
         }
 
         var text = Read(log);

@@ -75,7 +75,7 @@ public sealed class RouteBuilder : Component
         SetSun(RouteReader.Hours(route));
     }
 
-    /// <summary>With no train chosen the drive takes the first of the scene's trains: the route's own train is put first, its rake cut to length.</summary>
+    /// <summary>With no train chosen the drive takes the first of the scene's trains: the route's own train is put first, its rake made up to the route's length.</summary>
     private void ChooseDefaultTrain(RouteTrain train)
     {
         if (Engine.KeyValues.HasKey("train") || Engine.FindObjectsOfType<Gettrains>(includeInactive: true).FirstOrDefault() is not { } trains)
@@ -91,14 +91,19 @@ public sealed class RouteBuilder : Component
         }
 
         (trains.train[0], trains.train[index]) = (trains.train[index], trains.train[0]);
-        if (trains.train[0].GetComponentInChildren<LocomotiveController>(includeInactive: true) is { } loco && train.Coaches < loco.Wagons.Count)
+        if (trains.train[0].GetComponentInChildren<LocomotiveController>(includeInactive: true) is not { } loco)
         {
-            foreach (var coach in loco.Wagons.Skip(Math.Max(0, train.Coaches)).ToList())
-            {
-                loco.Wagons.Remove(coach);
-                coach.GameObject.Destroy();
-            }
+            return;
         }
+
+        // A longer rake is made up by the locomotive when it starts; a shorter one loses its last coaches now.
+        foreach (var coach in loco.Wagons.Skip(Math.Max(1, train.Coaches)).ToList())
+        {
+            loco.Wagons.Remove(coach);
+            coach.GameObject.Destroy();
+        }
+
+        loco.RakeLength = Math.Max(1, train.Coaches);
     }
 
     private void PlaceTrains(StationStop first)
