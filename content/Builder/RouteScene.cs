@@ -66,10 +66,10 @@ public static class RouteScene
 
     /// <summary>
     /// Points a derived route scene at its route file, which lies in the scene's own bundle, and
-    /// names the route on the drive's screen. The built-in route's name keeps its translated
+    /// names the route and its first stop on the drive's screen. The built-in route's name keeps its translated
     /// label; another route's name is shown as its file gives it.
     /// </summary>
-    public static byte[] ForRoute(byte[] derivedScene, string routeFile, string routeName)
+    public static byte[] ForRoute(byte[] derivedScene, string routeFile, string routeName, string firstStop)
     {
         ArgumentNullException.ThrowIfNull(derivedScene);
         var root = JsonNode.Parse(derivedScene)!.AsObject();
@@ -82,6 +82,8 @@ public static class RouteScene
 
         var fields = builders[0]["fields"] as JsonObject ?? (JsonObject)(builders[0]["fields"] = new JsonObject());
         fields["RouteFile"] = new JsonObject { ["$asset"] = routeFile };
+        var hint = Single(objects, "Message")["components"]!.AsArray().OfType<JsonObject>().Single(c => (string?)c["type"] == TextType);
+        hint["fields"]!["Text"] = $"Release the brake and power up: next stop {firstStop}.";
         var label = Single(objects, "Route name")["components"]!.AsArray();
         var text = label.OfType<JsonObject>().Single(c => (string?)c["type"] == TextType);
         if ((string?)text["fields"]!["Text"] != routeName)

@@ -71,10 +71,15 @@ public static class SourceStager
     /// </summary>
     private static void StageRoutes(string target, byte[] routeScene)
     {
-        var carriers = RouteFileBundles(Path.Combine(target, BundleListFile));
+        var listed = RouteFileBundles(Path.Combine(target, BundleListFile));
+        var carriers = listed.GroupBy(l => l.Entry).ToDictionary(g => g.Key, g => g.First().Bundle, StringComparer.Ordinal);
         var cards = new List<RouteCard>();
         var folder = Path.Combine(target, RoutesFolder);
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + RouteFileEnding).Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+        // The catalog lists the routes in the order of their bundles in the list: the first release's first.
+        var order = listed.Select(l => l.Entry).ToList();
+        var files = (Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + RouteFileEnding) : [])
+            .OrderBy(f => order.IndexOf(RoutesFolder + "/" + Path.GetFileName(f)) is var i and >= 0 ? i : int.MaxValue)
+            .ThenBy(f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
             var id = Path.GetFileName(file)[..^RouteFileEnding.Length];
@@ -97,7 +102,7 @@ public static class SourceStager
             var scenePath = $"scenes/{id}/{route.Name}";
             var scene = Path.Combine(target, scenePath + ".scene.json");
             Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
-            File.WriteAllBytes(scene, RouteScene.ForRoute(routeScene, entry, route.Name));
+            File.WriteAllBytes(scene, RouteScene.ForRoute(routeScene, entry, route.Name, route.Stations[Math.Min(1, route.Stations.Length - 1)].Name));
             var card = Path.Combine(target, CardsFolder, id + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(card)!);
             File.WriteAllBytes(card, RouteCardPainter.Paint(route));
@@ -117,10 +122,10 @@ public static class SourceStager
         File.WriteAllBytes(Path.Combine(target, RouteCatalog.Entry), new RouteCatalog { Routes = [.. cards] }.ToJson());
     }
 
-    /// <summary>Route file entry to the disk name of the bundle whose assets name it.</summary>
-    private static Dictionary<string, string> RouteFileBundles(string bundleList)
+    /// <summary>Route file entry to the disk name of the bundle whose assets name it, in the list's order.</summary>
+    private static List<(string Entry, string Bundle)> RouteFileBundles(string bundleList)
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var map = new List<(string Entry, string Bundle)>();
         var root = JsonNode.Parse(File.ReadAllBytes(bundleList), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var bundle in root?["Bundles"]?.AsArray().OfType<JsonObject>() ?? [])
         {
@@ -129,7 +134,7 @@ public static class SourceStager
                 var path = asset is JsonValue v ? (string?)v : (string?)asset?["Path"];
                 if (path is not null && path.EndsWith(RouteFileEnding, StringComparison.Ordinal) && (string?)bundle["DiskName"] is { } name)
                 {
-                    map[path] = name;
+                    map.Add((path, name));
                 }
             }
         }

@@ -16,18 +16,18 @@ namespace Morvane.Content.Tests;
 public sealed class OwnRouteTests : IDisposable
 {
     // Three stations with long platforms, so a drive of fixed power and brake times stops along
-    // each whatever the frame pacing: a leg of 60 s at full power and then full brake runs about
-    // 1,100 m with the game's first train.
+    // each whatever the frame pacing: a leg of a minute at full power and then full brake runs
+    // about 1,200 m with the game's first train and its twelve coaches (286 m).
     private const string Route = """
         {
           "Name": "Test Line",
           "Description": "Three stations on a straight, made by a test.",
           "TimeOfDay": "12:00",
-          "Track": [ { "Distance": 0, "Height": 5 }, { "Distance": 1200, "Height": 8, "Radius": 4000 }, { "Distance": 1500, "Height": 8 }, { "Distance": 3400, "Height": 6 } ],
+          "Track": [ { "Distance": 0, "Height": 5 }, { "Distance": 1200, "Height": 8, "Radius": 4000 }, { "Distance": 1500, "Height": 8 }, { "Distance": 4900, "Height": 6 } ],
           "Stations": [
-            { "Name": "Ashdown", "Distance": 150, "PlatformLength": 240, "Departure": 0 },
-            { "Name": "Brackwater", "Distance": 1350, "PlatformLength": 1100, "Side": "Left", "Arrival": 90, "Departure": 120 },
-            { "Name": "Corran", "Distance": 2625, "PlatformLength": 1350, "Arrival": 230 }
+            { "Name": "Ashdown", "Distance": 200, "PlatformLength": 360, "Departure": 0 },
+            { "Name": "Brackwater", "Distance": 1750, "PlatformLength": 1700, "Side": "Left", "Arrival": 120, "Departure": 180 },
+            { "Name": "Corran", "Distance": 3700, "PlatformLength": 2000, "Arrival": 330 }
           ],
           "SpeedLimits": [ { "From": 0, "Kmh": 160 } ],
           "Features": [ { "Kind": "LevelCrossing", "From": 600 }, { "Kind": "Bridge", "From": 1600, "To": 1700, "Name": "Test Brook" } ],
@@ -55,7 +55,7 @@ public sealed class OwnRouteTests : IDisposable
             # The content's first level is its first route; back to the start menu, then the picker.
             wait-log "train selected"
             wait-frames 30
-            press Escape
+            press M
             click "Drive"
             click "Drive Test Line"
             wait-log "train selected"
@@ -64,15 +64,16 @@ public sealed class OwnRouteTests : IDisposable
             wait-frames 3600
             press S 8
             press D 7
-            wait-frames 2400
+            wait-frames 2700
             log-text Station
             log-text Message
             press A 7
+            wait-frames 600
             press W 8
-            wait-frames 3900
+            wait-frames 4200
             press S 8
             press D 7
-            wait-frames 2400
+            wait-frames 2700
             log-text Station
             log-text Message
             log-text Speed
@@ -81,7 +82,7 @@ public sealed class OwnRouteTests : IDisposable
             """);
         var log = Path.Combine(home, "logs", "morvane-rail.log");
         using var game = GameUnderTest.Start(home, layout.Settings, "--content-release", layout.Published(1), "--input-script", script);
-        game.WaitUntil(() => Read(log).Contains("] Drive finished: ", StringComparison.Ordinal), TimeSpan.FromMinutes(6), () => "the drive finished. Log: " + Read(log));
+        game.WaitUntil(() => Read(log).Contains("] Drive finished: ", StringComparison.Ordinal), TimeSpan.FromMinutes(8), () => "the drive finished. Log: " + Read(log));
 
         var lines = Read(log).Split('\n').Where(l => l.Contains("Route picker", StringComparison.Ordinal) || l.Contains("Drive finished", StringComparison.Ordinal) || l.Contains("\" reads \"", StringComparison.Ordinal)).ToList();
         Assert.Contains(lines, l => l.Contains("Route picker: loading Test Line from route-test-line.", StringComparison.Ordinal));

@@ -58,8 +58,11 @@ public sealed partial class DriveSession
     /// <summary>Seconds of the timetable: since the route loaded.</summary>
     public double DriveTime => _box?.DriveTime ?? Engine.Time.GameTime - _startTime;
 
-    /// <summary>The saved key that keeps the best score of a route with a rake; the route card reads the route's best of any rake under <see cref="RoutePicker.BestScoreKeyPrefix"/> and the route's name.</summary>
-    public static string BestScoreKey(string route, string rake) => $"{RoutePicker.BestScoreKeyPrefix}{route}/{rake}";
+    /// <summary>Where the best scores are kept: this, then the route's name (its best with any rake), or the route's name, "/" and the rake.</summary>
+    public const string BestScoreKeyPrefix = "best-score/";
+
+    /// <summary>The saved key that keeps the best score of a route with a rake; the route's best of any rake is kept under <see cref="BestScoreKeyPrefix"/> and the route's name.</summary>
+    public static string BestScoreKey(string route, string rake) => $"{BestScoreKeyPrefix}{route}/{rake}";
 
     /// <summary>Ends the drive here, when the train stands at a station it stopped at.</summary>
     public void EndHere()

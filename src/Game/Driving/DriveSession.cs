@@ -264,7 +264,7 @@ public sealed partial class DriveSession : Component
         CoinsEarned = score;
         lines.Add($"Coins earned: {CoinsEarned}");
         Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsEarned);
-        foreach (var key in new[] { BestScoreKey(route, rake), Routes.RoutePicker.BestScoreKeyPrefix + route })
+        foreach (var key in new[] { BestScoreKey(route, rake), BestScoreKeyPrefix + route })
         {
             if (!Engine.KeyValues.HasKey(key) || score > Engine.KeyValues.GetInt(key))
             {

@@ -75,7 +75,7 @@ public sealed class RouteBuilder : Component
         SetSun(RouteReader.Hours(route));
     }
 
-    /// <summary>With no train chosen the drive takes the first of the scene's trains: the route's own train is put first, its rake cut or made up to length.</summary>
+    /// <summary>With no train chosen the drive takes the first of the scene's trains: the route's own train is put first, its rake made up to the route's length.</summary>
     private void ChooseDefaultTrain(RouteTrain train)
     {
         if (Engine.KeyValues.HasKey("train") || Engine.FindObjectsOfType<Gettrains>(includeInactive: true).FirstOrDefault() is not { } trains)
@@ -96,16 +96,14 @@ public sealed class RouteBuilder : Component
             return;
         }
 
-        // A longer rake is made up from the last coach when the train starts.
-        loco.RakeLength = train.Coaches;
-        if (train.Coaches < loco.Wagons.Count)
+        // A longer rake is made up by the locomotive when it starts; a shorter one loses its last coaches now.
+        foreach (var coach in loco.Wagons.Skip(Math.Max(1, train.Coaches)).ToList())
         {
-            foreach (var coach in loco.Wagons.Skip(Math.Max(0, train.Coaches)).ToList())
-            {
-                loco.Wagons.Remove(coach);
-                coach.GameObject.Destroy();
-            }
+            loco.Wagons.Remove(coach);
+            coach.GameObject.Destroy();
         }
+
+        loco.RakeLength = Math.Max(1, train.Coaches);
     }
 
     private void PlaceTrains(StationStop first)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Morvane.Driving;
 using Morvane.Platform.Assets;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
@@ -19,9 +20,6 @@ namespace Morvane.Routes;
 /// </summary>
 public sealed class RoutePicker : Component
 {
-    /// <summary>The saved key of a route's best score is this followed by the route's name, e.g. "best-score/Karjat To Lonavala".</summary>
-    public const string BestScoreKeyPrefix = "best-score/";
-
     public GameObject? Panel;
 
     /// <summary>The build index of the built-in route scene, always listed first.</summary>
@@ -33,6 +31,9 @@ public sealed class RoutePicker : Component
     public int LoaderSceneIndex = 1;
 
     public int RowsPerPage = 4;
+
+    /// <summary>The trains whose best scores a card shows the highest of (the drive keeps one per route and train).</summary>
+    public string[] Trains = ["WAP-4 with ICF coaches", "WAP-4 with LHB coaches", "WDP-4 with ICF coaches", "WDP-4 with LHB coaches"];
 
     private IReadOnlyList<InstalledRoute> _routes = [];
     private int _page;
@@ -144,10 +145,12 @@ public sealed class RoutePicker : Component
         Show();
     }
 
-    private string BestScore(string route) =>
-        Engine.KeyValues.HasKey(BestScoreKeyPrefix + route)
-            ? string.Create(CultureInfo.InvariantCulture, $"; best score {Engine.KeyValues.GetInt(BestScoreKeyPrefix + route):N0}")
-            : string.Empty;
+    /// <summary>The best score saved for the route with any of the trains, as the drive saves it (<see cref="DriveSession.BestScoreKey"/>); empty before a drive has scored.</summary>
+    private string BestScore(string route)
+    {
+        var scores = Trains.Select(t => DriveSession.BestScoreKey(route, t)).Where(Engine.KeyValues.HasKey).Select(k => Engine.KeyValues.GetInt(k)).ToList();
+        return scores.Count == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"; best score {scores.Max():N0}");
+    }
 
     private GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {

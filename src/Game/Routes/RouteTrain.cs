@@ -6,5 +6,5 @@ public sealed class RouteTrain
     /// <summary>One of the game's trains by name, e.g. "WAP-4 with ICF coaches".</summary>
     public string Name { get; init; } = "WAP-4 with ICF coaches";
 
-    public int Coaches { get; init; } = 6;
+    public int Coaches { get; init; } = 12;
 }

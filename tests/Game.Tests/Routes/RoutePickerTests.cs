@@ -30,7 +30,8 @@ public sealed class RoutePickerTests
             .AddText(BundleEntryKind.Text, RouteCatalog.Entry, System.Text.Encoding.UTF8.GetString(new RouteCatalog { Routes = [s_good, missingScene, missingBundle] }.ToJson()))
             .WriteToFile(Path.Combine(content, RouteCatalog.Bundle));
         new BundleWriter().AddScene("scenes/test-line/Test Line", """{"objects": []}""").WriteToFile(Path.Combine(content, s_good.Bundle));
-        host.Engine.KeyValues.SetInt(RoutePicker.BestScoreKeyPrefix + "Test Line", 1234);
+        host.Engine.KeyValues.SetInt(Morvane.Driving.DriveSession.BestScoreKey("Test Line", "WAP-4 with LHB coaches"), 1234);
+        host.Engine.KeyValues.SetInt(Morvane.Driving.DriveSession.BestScoreKey("Test Line", "WDP-4 with ICF coaches"), 980);
         host.Load("MainMenu");
 
         var drive = host.Component<UiButton>("Drive");

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Morvane.TestSupport.Processes;
 
 /// <summary>
-/// The real game executable, built alongside the tests, run headless in its loader scene, in a home folder of its
+/// The real game executable, built alongside the tests, run headless (or in a window on a virtual display) in its loader scene, in a home folder of its
 /// own with a settings file; it is ended only by this object, by its process id.
 /// </summary>
 public sealed class GameUnderTest : IDisposable
@@ -23,15 +23,22 @@ public sealed class GameUnderTest : IDisposable
     }
 
     /// <param name="arguments">More of the game's options, e.g. an input script or a content release to serve.</param>
-    public static GameUnderTest Start(string home, string configFile, params string[] arguments)
+    public static GameUnderTest Start(string home, string configFile, params string[] arguments) =>
+        Start("dotnet", [GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile, .. arguments]);
+
+    /// <summary>The same in a window on a virtual display of its own (xvfb-run, 1280×720), for screenshots.</summary>
+    public static GameUnderTest StartInVirtualDisplay(string home, string configFile, params string[] arguments) =>
+        Start("/usr/bin/xvfb-run", ["-a", "-s", "-screen 0 1280x720x24 -nolisten tcp", "dotnet", GameDll, "--scene", "Loader", "--home", home, "--config", configFile, .. arguments]);
+
+    private static GameUnderTest Start(string program, string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { GameDll, "--headless", "--scene", "Loader", "--home", home, "--config", configFile }.Concat(arguments))
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -74,12 +81,16 @@ public sealed class GameUnderTest : IDisposable
         }
     }
 
-    /// <summary>SIGKILL: no cleanup of any kind runs in the game.</summary>
+    /// <summary>Waits for the game to end by itself (an input script's quit) and answers its exit code.</summary>
+    public int WaitForExit(TimeSpan limit) =>
+        _process.WaitForExit(limit) ? _process.ExitCode : throw new TimeoutException($"The game did not end within {limit.TotalSeconds} s.");
+
+    /// <summary>SIGKILL: no cleanup of any kind runs in the game (in a virtual display, nor in xvfb-run and its server).</summary>
     public void Kill()
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
     }
