@@ -125,7 +125,7 @@ public sealed class DriveTests
         Assert.True(score is > 0 and <= 100, host.Component<UiText>("Summary text").Text);
         Assert.Equal(50 + score, host.Engine.KeyValues.GetInt("Cash"));
         Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKey("New Delhi To Kanpur Central", "WAP-4 with ICF coaches")));
-        Assert.Equal(score, host.Engine.KeyValues.GetInt(Morvane.Routes.DriveSession.BestScoreKeyPrefix + "New Delhi To Kanpur Central"));
+        Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKeyPrefix + "New Delhi To Kanpur Central"));
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains("drive ended at Ghaziabad", summary);
         Assert.Contains($"Score: {score}", summary);
