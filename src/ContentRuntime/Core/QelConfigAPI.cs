@@ -48,6 +48,9 @@ public sealed class QelConfigAPI : Component
     public bool UseDeltaPatching;
     public float InMemoryPatchingBundleSizeThreshold;
 
+    /// <summary>Bytes per second all downloads together may take; 0 for no limit.</summary>
+    public long DownloadBandwidthLimit;
+
     /// <summary>The configuration component of the running scene, or null when the scene has none.</summary>
     public static QelConfigAPI? Instance
     {

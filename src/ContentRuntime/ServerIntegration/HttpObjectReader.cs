@@ -71,7 +71,7 @@ internal sealed class HttpObjectReader(
         }
 
         var settings = connection();
-        var download = await HttpExchange.DownloadAsync(address, settings.CertificateDecision, settings.ChainPolicy, settings.TimeoutMilliseconds, tag, fromOffset);
+        var download = await HttpExchange.DownloadAsync(address, settings.CertificateDecision, settings.ChainPolicy, settings.TimeoutMilliseconds, tag, fromOffset, settings.Limit);
         if (download.Body is not null)
         {
             return new PartialFileStream(download.Body, download.StartOffset);
@@ -93,9 +93,9 @@ internal sealed class HttpObjectReader(
         return null;
     }
 
-    /// <summary>How a handler talks to its server: the certificate decision (null keeps the platform's), the trust anchor's chain policy, the time limit and whether signatures are on.</summary>
+    /// <summary>How a handler talks to its server: the certificate decision (null keeps the platform's), the trust anchor's chain policy, the time limit, whether signatures are on and the bandwidth limit its downloads share.</summary>
     internal readonly record struct Connection(
-        RemoteCertificateValidationCallback? CertificateDecision, X509ChainPolicy? ChainPolicy, int TimeoutMilliseconds, bool SignaturesRequired);
+        RemoteCertificateValidationCallback? CertificateDecision, X509ChainPolicy? ChainPolicy, int TimeoutMilliseconds, bool SignaturesRequired, BandwidthLimit? Limit);
 
     /// <summary>What a probe came to: answered with a status and a declared length, or not (time out or failure), and any failure to report.</summary>
     internal readonly record struct Probe(bool Answered, HttpStatusCode Status, long? Length, Exception? Failure)

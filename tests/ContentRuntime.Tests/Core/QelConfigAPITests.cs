@@ -135,6 +135,11 @@ public sealed class QelConfigAPITests
             return 100 + index;
         }
 
+        if (type == typeof(long))
+        {
+            return 1_000_000L + index;
+        }
+
         if (type == typeof(float))
         {
             return 0.5f + index;

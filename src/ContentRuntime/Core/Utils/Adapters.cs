@@ -41,6 +41,7 @@ public static class Adapters
             PublicKeyDataFile = configApiInstance.PublicKeyDataFile,
             UseDeltaPatching = configApiInstance.UseDeltaPatching,
             InMemoryPatchingBundleSizeThreshold = configApiInstance.InMemoryPatchingBundleSizeThreshold,
+            DownloadBandwidthLimit = configApiInstance.DownloadBandwidthLimit,
         };
     }
 }

@@ -72,6 +72,11 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         UseSecureConnection = runtimeParameters.UseTLS;
         ConnectionTimeout = runtimeParameters.FtpConnectionTimeout;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
         ClientInitialized = true;
         return true;
     }
@@ -254,7 +259,10 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
                 SafeAddress.ForMessages(address),
                 confirmEnd: ftpData is null ? null : () => ConfirmTransfer(() => ftpData.Close()),
                 confirmEndAsync: ftpData is null ? null : async t => await ConfirmTransferAsync(ftpData, t),
-                owned: client);
+                owned: client)
+            {
+                Limit = Bandwidth,
+            };
             return (new PartialFileStream(stream, fromOffset), null);
         }
         catch

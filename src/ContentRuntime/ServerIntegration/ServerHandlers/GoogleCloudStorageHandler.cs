@@ -52,6 +52,11 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         ConnectionTimeout = GCS_TIMEOUT;
         _bucketName = runtimeParameters.GoogleCloudStorageBucket;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
         ClientInitialized = true;
         return true;
     }
@@ -99,5 +104,5 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             return (flatName, new Uri(ObjectAddress(flatName), UriKind.Absolute));
         },
         flatName => "QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!",
-        () => new HttpObjectReader.Connection(null, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
+        () => new HttpObjectReader.Connection(null, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles, Bandwidth));
 }

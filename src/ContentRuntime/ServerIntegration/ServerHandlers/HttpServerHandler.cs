@@ -56,6 +56,11 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         UseSecureConnection = runtimeParameters.UseHTTPS;
         ConnectionTimeout = runtimeParameters.HttpConnectionTimeout;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
         ClientInitialized = true;
         return true;
     }
@@ -101,5 +106,5 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
             return (flatName, new Uri(DownloadAddress(flatName), UriKind.Absolute));
         },
         flatName => Tag + "No file with name <" + flatName + "> on HTTP server for current platform!",
-        () => new HttpObjectReader.Connection(CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
+        () => new HttpObjectReader.Connection(CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles, Bandwidth));
 }
