@@ -35,6 +35,9 @@ public abstract class PatchesServerHandlerBase
     /// <summary>The limit all of this handler's downloads share; null when the deployment set none.</summary>
     internal BandwidthLimit? Bandwidth { get; private set; }
 
+    /// <summary>Further servers of the same backend as the deployment wrote them, tried in order after the configured one.</summary>
+    protected IReadOnlyList<string> MirrorServerAddresses { get; private set; } = [];
+
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
 
     /// <summary>
@@ -60,7 +63,8 @@ public abstract class PatchesServerHandlerBase
 
     /// <summary>
     /// Takes the settings every backend's downloads share, once the handler's own passed: the
-    /// bandwidth limit (0 for none). A negative limit leaves the handler uninitialised after one line.
+    /// bandwidth limit (0 for none) and the further servers. A negative limit or an empty server
+    /// leaves the handler uninitialised after one line.
     /// </summary>
     protected bool TakeDeliverySettings(QelRuntimeParameters runtimeParameters, string tag)
     {
@@ -70,6 +74,14 @@ public abstract class PatchesServerHandlerBase
             return false;
         }
 
+        var mirrors = runtimeParameters.MirrorServerAddresses ?? [];
+        if (mirrors.Any(string.IsNullOrEmpty))
+        {
+            VrtLogger.LogMessage(tag + "Invalid mirror server address. Can not initialise server backend", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        MirrorServerAddresses = [.. mirrors];
         Bandwidth = runtimeParameters.DownloadBandwidthLimit == 0 ? null : new BandwidthLimit(runtimeParameters.DownloadBandwidthLimit);
         return true;
     }

@@ -235,7 +235,7 @@ internal sealed class VerifiedDownloadStream : Stream
     {
         if (_stalled is not null)
         {
-            throw new IOException(_stalled);
+            throw new TransferStalledException(_stalled);
         }
 
         if (buffer.IsEmpty)
@@ -273,7 +273,7 @@ internal sealed class VerifiedDownloadStream : Stream
                     $"The download of {_description} stalled: fewer than {_minimumBytes} bytes arrived within {_window.TotalSeconds:0.###} s.");
                 _abandon.Cancel();
                 _ = reading.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
-                throw new IOException(_stalled);
+                throw new TransferStalledException(_stalled);
             }
 
             _bytesInWindow = 0;

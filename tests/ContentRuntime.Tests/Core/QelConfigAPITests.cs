@@ -135,6 +135,11 @@ public sealed class QelConfigAPITests
             return 100 + index;
         }
 
+        if (type == typeof(string[]))
+        {
+            return new[] { field.Name + "-first", field.Name + "-second" };
+        }
+
         if (type == typeof(long))
         {
             return 1_000_000L + index;

@@ -75,4 +75,7 @@ public sealed class QelRuntimeParameters
 
     /// <summary>Bytes per second all downloads together may take; 0 for no limit.</summary>
     public long DownloadBandwidthLimit { get; init; }
+
+    /// <summary>Further servers of the same backend, in the order they are tried.</summary>
+    public IReadOnlyList<string> MirrorServerAddresses { get; init; } = [];
 }

@@ -42,6 +42,7 @@ public static class Adapters
             UseDeltaPatching = configApiInstance.UseDeltaPatching,
             InMemoryPatchingBundleSizeThreshold = configApiInstance.InMemoryPatchingBundleSizeThreshold,
             DownloadBandwidthLimit = configApiInstance.DownloadBandwidthLimit,
+            MirrorServerAddresses = [.. configApiInstance.MirrorServerAddresses ?? []],
         };
     }
 }
