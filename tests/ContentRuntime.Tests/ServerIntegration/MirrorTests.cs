@@ -10,8 +10,8 @@ namespace Vrt.Halvesta.Tests.ServerIntegration;
 /// A bundle fetched through a handler with one further server and written by the verifying
 /// writer, as the update does, with the configured server failing in each way there is.
 /// </summary>
-public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults)
-    : IClassFixture<NginxFixture>, IClassFixture<FaultServerFixture>
+public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults, FtpServerFixture ftp)
+    : IClassFixture<NginxFixture>, IClassFixture<FaultServerFixture>, IClassFixture<FtpServerFixture>
 {
     private const string Bundle = "world.bundle";
 
@@ -102,6 +102,36 @@ public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults)
 
         Assert.Contains("did not answer in time; trying the next server.", Assert.Single(t.Lines(LogLevel.Warning)), StringComparison.Ordinal);
         Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Theory]
+    [InlineData("refusing")]
+    [InlineData("timing out")]
+    public void An_ftp_server_that_cannot_be_reached_passes_downloads_and_probes_on_without_showing_its_account(string fault)
+    {
+        ServerAvailability.Require(ftp.MissingReason);
+        using var t = new ServerTestEngine();
+        var port = fault == "refusing" ? LoopbackPorts.Free() : faults.SilentPort;
+        var good = $"ftp://127.0.0.1:{ftp.PlainPort}/content";
+        var handler = new FtpServerHandler();
+        Assert.True(handler.InitialiseClientCredentials(new QelRuntimeParameters
+        {
+            FtpServerAddress = $"ftp://someone:hunter2@127.0.0.1:{port}/content",
+            FtpDownloadUsername = FtpServerFixture.User,
+            FtpDownloadPassword = ftp.Password,
+            FtpConnectionTimeout = 1000,
+            MirrorServerAddresses = [good],
+        }));
+
+        var stream = t.Run(() => handler.GetFileStreamFromServerAsync(Bundle));
+        Assert.NotNull(stream);
+        Assert.Equal(FtpServerFixture.Bundle, t.ReadAll(stream));
+        Assert.True(t.Run(() => handler.FileExistsOnServerAsync("manifest.json", "Android")));
+
+        Assert.Equal($"FTPHandler: world.bundle comes from <{good}/Android/world.bundle>.", Assert.Single(t.Log.Entries, e => e.Message.Contains(" comes from ", StringComparison.Ordinal)).Message);
+        Assert.Equal(2, t.Lines(LogLevel.Warning).Count(l => l.StartsWith($"FTPHandler: <ftp://127.0.0.1:{port}/content/Android/", StringComparison.Ordinal) && l.EndsWith("; trying the next server.", StringComparison.Ordinal)));
+        Assert.DoesNotContain("hunter2", t.AllText, StringComparison.Ordinal);
+        Assert.DoesNotContain(ftp.Password, t.AllText, StringComparison.Ordinal);
     }
 
     private string TamperedFolder()
