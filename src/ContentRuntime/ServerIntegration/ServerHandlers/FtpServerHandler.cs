@@ -38,10 +38,10 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     private const int NoReadLimit = int.MaxValue;
 
     private string? _ftpDownloadUsername;
+    private string? _ftpDownloadPassword;
 
     // The configured server, then each further one, every one reached with the same account.
     private IReadOnlyList<string?> _servers = [];
-    private string? _ftpDownloadPassword;
 
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
@@ -82,7 +82,6 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         }
 
         _servers = [ServerAddress, .. MirrorServerAddresses];
-
         ClientInitialized = true;
         return true;
     }

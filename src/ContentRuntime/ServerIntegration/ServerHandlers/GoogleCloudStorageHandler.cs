@@ -62,7 +62,6 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         }
 
         _buckets = [_bucketName, .. MirrorServerAddresses];
-
         ClientInitialized = true;
         return true;
     }
