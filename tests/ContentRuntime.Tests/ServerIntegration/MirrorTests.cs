@@ -17,7 +17,7 @@ public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults, F
 
     public static TheoryData<string> FirstServerFaults => new()
     {
-        // Nothing listens on the port: the connection is refused.
+        // Nothing listens on the port: the connection is refused. Its address carries an account, which no line may show.
         "refusing",
         // The server takes the request and never answers, past the time limit.
         "timing out",
@@ -38,8 +38,7 @@ public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults, F
         var good = "127.0.0.1:" + nginx.HttpPort;
         var (first, next) = fault switch
         {
-            // Nothing listens on a free port.
-            "refusing" => ("127.0.0.1:" + LoopbackPorts.Free(), good),
+            "refusing" => ("someone:hunter2@127.0.0.1:" + LoopbackPorts.Free(), good),
             "timing out" => (faults.HostAndPort + "/hang", good),
             "stalling" => (faults.HostAndPort + "/stall", good),
             _ => (good + "/" + TamperedFolder(), faults.HostAndPort + "/ok"),
@@ -84,6 +83,8 @@ public sealed class MirrorTests(NginxFixture nginx, FaultServerFixture faults, F
             Assert.Contains(fault == "stalling" ? "stalled" : "trying the next server", passedOn, StringComparison.Ordinal);
             Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         }
+
+        Assert.DoesNotContain("hunter2", t.AllText, StringComparison.Ordinal);
     }
 
     [Fact]
