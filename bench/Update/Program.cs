@@ -336,17 +336,20 @@ static long PeakResidentBytes()
     return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
 }
 
+// Every file it wrote is kept until the timing ends, as a device keeps what it installs, so both
+// sides meet the same page-cache conditions.
 static double Baseline(string work, string baseUrl, List<string> names)
 {
-    var output = Path.Combine(work, "baseline.bin");
+    var folder = Directory.CreateDirectory(Path.Combine(work, "baseline-" + Guid.NewGuid().ToString("N"))).FullName;
     var stopwatch = Stopwatch.StartNew();
     foreach (var name in names)
     {
-        Shell($"curl -s \"$1\" | tee \"$2\" | openssl dgst -sha256 > /dev/null && openssl dgst -sha1 \"$2\" > /dev/null", baseUrl + Platform + "_" + name, output);
-        File.Delete(output);
+        Shell($"curl -s \"$1\" | tee \"$2\" | openssl dgst -sha256 > /dev/null && openssl dgst -sha1 \"$2\" > /dev/null", baseUrl + Platform + "_" + name, Path.Combine(folder, name));
     }
 
-    return stopwatch.Elapsed.TotalSeconds;
+    var seconds = stopwatch.Elapsed.TotalSeconds;
+    Directory.Delete(folder, recursive: true);
+    return seconds;
 }
 
 static (AssetBundlesInfo Manifest, List<string> Names) Publish(string folder, int count, int mib, RSA rsa)

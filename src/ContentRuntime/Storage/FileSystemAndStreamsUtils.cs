@@ -216,10 +216,10 @@ public static partial class FileSystemAndStreamsUtils
 
             if (payload.UseTemporaryFile)
             {
-                if (!File.Exists(finalPath))
+                if (!File.Exists(finalPath) && LocalStoragePaths.IsDirectlyInDataDirectory(finalPath))
                 {
                     // A first install has always said so in the log; the replacement below no
-                    // longer deletes anything first.
+                    // longer deletes anything first. A staged file is new as a rule: no line.
                     VrtLogger.LogMessage("FileStreamHandler: No file with path <" + finalPath + ">. Can not delete.", VrtLogger.LogSeverity.Warn);
                 }
 

@@ -150,6 +150,9 @@ public sealed class StagedUpdateTests(ContentServerFixture server) : IClassFixtu
 
         Assert.Equal("The power went off.", device.Reported()[0]);
 
+        // Staged files are new as a rule: writing one is not worth a warning.
+        Assert.DoesNotContain(device.T.Lines(Morvane.Platform.Logging.LogLevel.Warning), l => l.StartsWith("FileStreamHandler: No file with path", StringComparison.Ordinal));
+
         var offline = Restart(device, "127.0.0.1:" + LoopbackPorts.Free());
 
         Assert.Equal(new RuntimePatcherResponse(false, true), offline);
