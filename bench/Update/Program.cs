@@ -7,7 +7,9 @@
 // bundle changed, against the full update of that new content: bytes nginx sent and time. With
 // --in-place DLL (an update-bench.dll built from a revision that updated in place; run.sh
 // --in-place-ref REV builds one), that delta update staged against the same update in place, in
-// turn: time and the content folder's peak size on disk, sampled while each runs.
+// turn: time and the content folder's peak size on disk, sampled while each runs. With
+// --entries N (alone), a first install of N bundles of 64 bytes, unsigned: the time each thousand
+// bundles took, read from the staging record as it grows, first thousands against the last.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -29,6 +31,12 @@ const string Platform = "LinuxPlayer";
 if (args.Length > 0 && args[0] == "--update")
 {
     return Update(args[1], args[2], args[3]);
+}
+
+var entries = ArgValue(args, "--entries", 0);
+if (entries > 0)
+{
+    return await ManyEntries(entries);
 }
 
 var bundles = ArgValue(args, "--bundles", 8);
@@ -191,8 +199,8 @@ static int Update(string address, string keyFile, string home)
         BundlesManifestFileName = ManifestName,
         OctoDeltasFolderName = QelConfigAPI.OCTO_DELTAS_FOLDER_NAME,
         HeadlessLibraryMode = true,
-        UseDigitalSignedBundles = true,
-        PublicKeyDataFile = TextAsset.FromText("public-key", File.ReadAllText(keyFile)),
+        UseDigitalSignedBundles = keyFile != "-",
+        PublicKeyDataFile = keyFile == "-" ? null : TextAsset.FromText("public-key", File.ReadAllText(keyFile)),
         InMemoryPatchingBundleSizeThreshold = 0f,
     });
     var stopwatch = Stopwatch.StartNew();
@@ -217,6 +225,109 @@ static int Update(string address, string keyFile, string home)
 
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {stopwatch.Elapsed.TotalSeconds:0.000} {PeakResidentBytes()}"));
     return 0;
+}
+
+// A first install of many tiny bundles: the staging record gains one line per bundle, so the
+// parent reads the pace of the update from its length, a sample every few milliseconds.
+static async Task<int> ManyEntries(int count)
+{
+    await using var server = NginxServer.Create("morvane-update-entries-");
+    var www = Directory.CreateDirectory(Path.Combine(server.Folder, "www")).FullName;
+    var site = Directory.CreateDirectory(Path.Combine(www, "many")).FullName;
+    Console.WriteLine($"Publishing {count:N0} bundles of 64 bytes in {site} ...");
+    var manifest = new AssetBundlesInfo { BundleBuildVersion = "1", LastModifiedTime = "01/01/2026 10:00:00", VerifyIntegrityChecksum = true, Bundles = [] };
+    var bytes = new byte[64];
+    for (var i = 0; i < count; i++)
+    {
+        RandomNumberGenerator.Fill(bytes);
+        var name = "b" + i.ToString(CultureInfo.InvariantCulture) + ".bundle";
+        File.WriteAllBytes(Path.Combine(site, Platform + "_" + name), bytes);
+        var checksum = SHA1.HashData(bytes);
+        manifest.Bundles.Add(new BundleInfo { DiskName = name, HumanReadableName = name, ContentHash = Convert.ToHexString(checksum), ErrorDetectionChecksum = Convert.ToBase64String(checksum), Size = bytes.Length, DependentBundles = [] });
+    }
+
+    File.WriteAllBytes(Path.Combine(site, Platform + "_" + ManifestName), ManifestJson.ToUtf8(manifest));
+    var port = LoopbackPorts.Free();
+    await server.StartAsync([new(port, $"root {www};")]);
+
+    var home = Directory.CreateDirectory(Path.Combine(server.Folder, "device")).FullName;
+    var record = Path.Combine(home, "content", ".staging", "record");
+    var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in new[] { typeof(QelRuntimeAPI).Assembly.Location.Replace("Vrt.Halvesta.dll", "update-bench.dll", StringComparison.Ordinal), "--update", "127.0.0.1:" + port + "/many", "-", home })
+    {
+        start.ArgumentList.Add(a);
+    }
+
+    var watch = Stopwatch.StartNew();
+    var reached = new List<double>();
+    long position = 0, lines = 0;
+    using (var child = Process.Start(start)!)
+    {
+        var reading = child.StandardOutput.ReadToEndAsync();
+        while (!child.WaitForExit(2))
+        {
+            (position, lines) = CountNewLines(record, position, lines);
+            while (reached.Count < lines / 1000)
+            {
+                reached.Add(watch.Elapsed.TotalSeconds);
+            }
+        }
+
+        var output = await reading;
+        if (child.ExitCode != 0)
+        {
+            throw new InvalidOperationException("The update failed:\n" + output);
+        }
+
+        Console.WriteLine(output.Trim());
+    }
+
+    var perThousand = reached.Zip(reached.Skip(1), (a, b) => b - a).ToList();
+    if (perThousand.Count < 4)
+    {
+        Console.WriteLine("too few thousands sampled to compare");
+        return 0;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    var first = Median(perThousand.Take(3));
+    var last = Median(perThousand.TakeLast(3));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"seconds per thousand bundles: 2nd to 4th thousand {string.Join(", ", perThousand.Take(3).Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))} | last three {string.Join(", ", perThousand.TakeLast(3).Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))} | last over first (medians) {last / first:0.00}"));
+    return 0;
+}
+
+// Lines of a file another process appends to, read on from where the last look stopped; before
+// it exists and after it is gone, the last count stands.
+static (long Position, long Lines) CountNewLines(string path, long position, long lines)
+{
+    try
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        file.Position = position;
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            lines += buffer.AsSpan(0, read).Count((byte)'\n');
+            position += read;
+        }
+    }
+    catch (FileNotFoundException)
+    {
+        // Not there yet: looked at again next time.
+    }
+    catch (DirectoryNotFoundException)
+    {
+        // Not there yet, or already gone with the staging folder after the switch.
+    }
+
+    return (position, lines);
 }
 
 static long PeakResidentBytes()

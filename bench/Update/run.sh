@@ -3,7 +3,7 @@
 # files, and a delta update of the same content; with --in-place-ref REV, that delta update
 # staged against the same update by the benchmark as it was at REV (which updated in place).
 # See Program.cs.
-# Usage: bench/Update/run.sh [--bundles 8] [--bundle-mib 64] [--pairs 3] [--in-place-ref REV]
+# Usage: bench/Update/run.sh [--bundles 8] [--bundle-mib 64] [--pairs 3] [--in-place-ref REV] | [--entries 50000]
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 for tool in nginx curl openssl; do
@@ -22,7 +22,7 @@ if [ -n "$ref" ]; then
   other=$(mktemp -d "${TMPDIR:-/tmp}/morvane-update-bench-ref-XXXXXX")
   trap 'rm -rf "$other"' EXIT INT TERM
   echo "Building the benchmark at $ref in $other ..."
-  git -C "$here" archive "$ref" | tar -x -C "$other"
+  git -C "$(git -C "$here" rev-parse --show-toplevel)" archive "$ref" | tar -x -C "$other"
   dotnet build -c Release -nologo -clp:ErrorsOnly "$other/bench/Update/Update.Bench.csproj" >/dev/null
   # shellcheck disable=SC2086
   dotnet "$here/bin/Release/net10.0/update-bench.dll" $args --in-place "$other/bench/Update/bin/Release/net10.0/update-bench.dll"

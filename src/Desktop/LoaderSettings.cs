@@ -160,6 +160,8 @@ public static class LoaderSettings
         null => "none",
         string { Length: 0 } => "empty",
         string text => text,
+        string[] { Length: 0 } => "empty",
+        string[] texts => JsonSerializer.Serialize(texts),
         bool flag => flag ? "true" : "false",
         Color colour => Hex(colour.ToBytes()),
         IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),

@@ -275,7 +275,7 @@ public static class Program
         return engine.Application.ExitCode;
     }
 
-    /// <summary>What a stop by a signal left undone: only an update that had begun writing a file.</summary>
+    /// <summary>What a stop by a signal left undone: the files an update had begun and not finished.</summary>
     private static string StoppedBy(string signal, string contentFolder)
     {
         var unfinished = Directory.Exists(contentFolder)
@@ -284,8 +284,8 @@ public static class Program
                 || f.EndsWith(LocalStoragePaths.PatchingIntermediateSuffix, StringComparison.Ordinal))
             : 0;
         return "Stopped by " + signal + ": saved keys written; " + (unfinished == 0
-            ? "nothing was left unfinished."
-            : $"the content update under way stopped with {unfinished} file(s) unfinished and goes on from there at the next start.");
+            ? "no file was left half-written."
+            : $"{unfinished} half-written content file(s) are kept, and the update goes on from them at the next start.");
     }
 
     /// <summary>

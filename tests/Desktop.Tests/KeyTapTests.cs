@@ -31,8 +31,8 @@ public sealed class KeyTapTests : IDisposable
         using var game = RunningGame.Start(display.Name, "--home", _home, "--scene", "NewDelhiKanpur", "--input-script", script);
         game.WaitForLine("\"Notches\" reads \"Power 0/8", TimeSpan.FromSeconds(60));
 
-        // xdotool sends each key's press and release back to back.
-        Xdotool(display, "search", "--sync", "--name", "Morvane Rail", "windowfocus", "--sync", "key", "--delay", "40", "w", "w", "w");
+        // xdotool sends each key's press and release back to back; the taps are as far apart as a quick player's.
+        Xdotool(display, "search", "--sync", "--name", "Morvane Rail", "windowfocus", "--sync", "key", "--delay", "150", "w", "w", "w");
         game.WaitForLine("line 7 (quit)", TimeSpan.FromSeconds(60));
 
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -42,8 +42,10 @@ public sealed class SignalTests : IDisposable
         clock.Stop();
 
         Assert.True(code == exitCode, $"exit {code}\n{game.Output}");
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{clock.Elapsed.TotalMilliseconds:F0} ms to exit");
-        Assert.Contains("Stopped by " + name + ": saved keys written; nothing was left unfinished.", game.Output);
+        // The game stops after the frame under way (tens of milliseconds on a quiet machine); the bound is wide
+        // because the suite runs its test projects side by side, and a loaded machine can hold a frame for a second.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{clock.Elapsed.TotalMilliseconds:F0} ms to exit");
+        Assert.Contains("Stopped by " + name + ": saved keys written; no file was left half-written.", game.Output);
         Assert.Contains("\"train\": 0", File.ReadAllText(prefs));
     }
 

@@ -48,6 +48,12 @@ public sealed class QelConfigAPI : Component
     public bool UseDeltaPatching;
     public float InMemoryPatchingBundleSizeThreshold;
 
+    /// <summary>Bytes per second all downloads together may take; 0 for no limit.</summary>
+    public long DownloadBandwidthLimit;
+
+    /// <summary>Further servers of the same backend, in the order they are tried when the one before cannot serve a file.</summary>
+    public string[] MirrorServerAddresses = [];
+
     /// <summary>The configuration component of the running scene, or null when the scene has none.</summary>
     public static QelConfigAPI? Instance
     {

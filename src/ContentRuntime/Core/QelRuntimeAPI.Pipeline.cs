@@ -116,8 +116,7 @@ public sealed partial class QelRuntimeAPI
         var plan = GetBundlesToProcess(run.LocalManifest, server, ref patchesMap);
 
         // The installed manifest stays the local one (and the cleanup's) until the switch; the
-        // record of the update under way is the staging folder's.
-        run.InProgressManifest = GetInProgressManifest(run.LocalManifest?.DeepCopy(), server);
+        // record of the update under way is the staging folder's, not a manifest in progress.
         plan = WithoutWhatIsStaged(plan, ReadStagingRecord(), run);
         foreach (var staged in run.StagedBundles)
         {
@@ -170,7 +169,7 @@ public sealed partial class QelRuntimeAPI
             {
                 if (entry.ShouldDownload)
                 {
-                    ProcessAndWriteInProgressManifest(run.InProgressManifest!, bundle, afterDowload: true);
+                    AppendToStagingRecord(bundle, baseOnly: true);
                 }
 
                 if (!patchesMap.TryGetValue(bundle.DiskName ?? string.Empty, out var patches) || patches.Count == 0)
@@ -185,7 +184,7 @@ public sealed partial class QelRuntimeAPI
                 run.CurrentProcessedBytes = await RunDeltaPatcherForBundle(server, bundle, patches, run.CurrentProcessedBytes, run.TotalBytesToProcess, basePath, staged, MayResume(server));
             }
 
-            ProcessAndWriteInProgressManifest(run.InProgressManifest!, bundle, afterDowload: false);
+            AppendToStagingRecord(bundle, baseOnly: false);
             run.StagedBundles.Add(bundle.DiskName ?? string.Empty);
         }
 

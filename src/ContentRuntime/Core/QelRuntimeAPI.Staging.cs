@@ -78,10 +78,11 @@ public sealed partial class QelRuntimeAPI
     }
 
     /// <summary>Appends one bundle to the staging record: the cost of a line, whatever the number of bundles.</summary>
-    private static void AppendToStagingRecord(BundleInfo bundle, bool baseOnly)
+    internal static void AppendToStagingRecord(BundleInfo bundle, bool baseOnly)
     {
         Directory.CreateDirectory(LocalStoragePaths.StagingDirectory());
-        using var file = new FileStream(StagingRecordPath, FileMode.Append, FileAccess.Write, FileShare.None);
+        // Readers are let in: one looking at the record (a backup, a test) must not fail the update.
+        using var file = new FileStream(StagingRecordPath, FileMode.Append, FileAccess.Write, FileShare.Read);
         file.Write(baseOnly ? "B "u8 : "D "u8);
         file.Write(ManifestJson.BundleToUtf8(bundle));
         file.Write("\n"u8);

@@ -28,9 +28,6 @@ public sealed partial class QelRuntimeAPI
 
         public int DownloadAttempts { get; set; }
 
-        /// <summary>The record of the update under way, in memory; its lines go to the staging record.</summary>
-        public AssetBundlesInfo? InProgressManifest { get; set; }
-
         /// <summary>Bundles whose new file is staged, verified: what the switch moves into place.</summary>
         public HashSet<string> StagedBundles { get; } = new(StringComparer.Ordinal);
 

@@ -81,7 +81,8 @@ internal sealed class HttpExchange : IDisposable
         X509ChainPolicy? chainPolicy,
         int timeoutMilliseconds,
         string tag,
-        long fromOffset = 0)
+        long fromOffset = 0,
+        BandwidthLimit? limit = null)
     {
         RequestRace.ThrowIfInvalidTimeout(timeoutMilliseconds);
         HttpExchange? exchange = null;
@@ -106,13 +107,13 @@ internal sealed class HttpExchange : IDisposable
                     VrtLogger.LogSeverity.Warn);
                 exchange.Dispose();
                 exchange = null;
-                return await DownloadAsync(address, certificateDecision, chainPolicy, timeoutMilliseconds, tag);
+                return await DownloadAsync(address, certificateDecision, chainPolicy, timeoutMilliseconds, tag, 0, limit);
             }
 
             if (response.IsSuccessStatusCode)
             {
                 var startOffset = response.StatusCode == HttpStatusCode.PartialContent ? fromOffset : 0;
-                var body = await exchange.OpenBodyAsync(SafeAddress.ForMessages(address));
+                var body = await exchange.OpenBodyAsync(SafeAddress.ForMessages(address), limit);
                 exchange = null;
                 return new Download(body, false, null, startOffset);
             }
@@ -139,10 +140,10 @@ internal sealed class HttpExchange : IDisposable
     }
 
     /// <summary>Hands the body over as a stream that owns this exchange and refuses to end short of the declared length.</summary>
-    public async Task<Stream> OpenBodyAsync(string description)
+    public async Task<Stream> OpenBodyAsync(string description, BandwidthLimit? limit = null)
     {
         var body = await Response.Content.ReadAsStreamAsync();
-        return new VerifiedDownloadStream(body, Response.Content.Headers.ContentLength, description, owned: [Response, Client]);
+        return new VerifiedDownloadStream(body, Response.Content.Headers.ContentLength, description, owned: [Response, Client]) { Limit = limit };
     }
 
     /// <summary>A failure status as an exception, for the log.</summary>

@@ -32,6 +32,12 @@ public abstract class PatchesServerHandlerBase
     /// </summary>
     internal X509Certificate2? TrustAnchor { get; set; }
 
+    /// <summary>The limit all of this handler's downloads share; null when the deployment set none.</summary>
+    internal BandwidthLimit? Bandwidth { get; private set; }
+
+    /// <summary>Further servers of the same backend as the deployment wrote them, tried in order after the configured one.</summary>
+    protected IReadOnlyList<string> MirrorServerAddresses { get; private set; } = [];
+
     public abstract Task<Stream?> GetFileStreamFromServerAsync(string fileName);
 
     /// <summary>
@@ -54,6 +60,31 @@ public abstract class PatchesServerHandlerBase
     /// <summary>The whole file as a download from offset 0, or null when the plain download failed.</summary>
     private async Task<PartialFileStream?> WholeFileAsync(string fileName) =>
         await GetFileStreamFromServerAsync(fileName) is { } stream ? new PartialFileStream(stream, 0) : null;
+
+    /// <summary>
+    /// Takes the settings every backend's downloads share, once the handler's own passed: the
+    /// bandwidth limit (0 for none) and the further servers. A negative limit or an empty server
+    /// leaves the handler uninitialised after one line.
+    /// </summary>
+    protected bool TakeDeliverySettings(QelRuntimeParameters runtimeParameters, string tag)
+    {
+        if (runtimeParameters.DownloadBandwidthLimit < 0)
+        {
+            VrtLogger.LogMessage(tag + "Invalid download bandwidth limit. Can not initialise server backend", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        var mirrors = runtimeParameters.MirrorServerAddresses ?? [];
+        if (mirrors.Any(string.IsNullOrEmpty))
+        {
+            VrtLogger.LogMessage(tag + "Invalid mirror server address. Can not initialise server backend", VrtLogger.LogSeverity.Error);
+            return false;
+        }
+
+        MirrorServerAddresses = [.. mirrors];
+        Bandwidth = runtimeParameters.DownloadBandwidthLimit == 0 ? null : new BandwidthLimit(runtimeParameters.DownloadBandwidthLimit);
+        return true;
+    }
 
     /// <summary>Whether an upload is in progress; an error of the probe reaches the caller.</summary>
     public Task<bool> IsLockfilePresentOnServerAsync() => FileExistsOnServerAsync(FileSystemAndStreamsUtils.UPLOAD_LOCK_FILENAME, GetRuntimePlatformName());

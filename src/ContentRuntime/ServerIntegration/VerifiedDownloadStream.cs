@@ -62,6 +62,9 @@ internal sealed class VerifiedDownloadStream : Stream
             : throw new ArgumentException("Everything a download holds must be disposable.", nameof(owned));
     }
 
+    /// <summary>The bandwidth limit every read of this download draws on; null reads as fast as the connection delivers.</summary>
+    public BandwidthLimit? Limit { get; init; }
+
     public override bool CanRead => !_disposed;
 
     public override bool CanSeek => false;
@@ -200,15 +203,39 @@ internal sealed class VerifiedDownloadStream : Stream
     }
 
     /// <summary>
+    /// One read under the bandwidth limit: the wait for the limit comes before the connection is
+    /// asked, so it never counts as waiting for the server.
+    /// </summary>
+    private async ValueTask<int> ReadWatchedAsync(Memory<byte> buffer, CancellationToken cancellationToken)
+    {
+        if (Limit is not { } limit || buffer.IsEmpty || _stalled is not null)
+        {
+            return await ReadFromConnectionAsync(buffer, cancellationToken).ConfigureAwait(false);
+        }
+
+        var granted = await limit.AcquireAsync(buffer.Length, cancellationToken).ConfigureAwait(false);
+        var read = 0;
+        try
+        {
+            read = await ReadFromConnectionAsync(buffer[..granted], cancellationToken).ConfigureAwait(false);
+            return read;
+        }
+        finally
+        {
+            limit.Complete(granted, read);
+        }
+    }
+
+    /// <summary>
     /// One read from the connection under the progress rule. A read that completes at once costs
     /// nothing extra; one that waits gets a timer for what is left of the current window, and
     /// when a window passes with too few bytes the read is abandoned as a transfer error.
     /// </summary>
-    private async ValueTask<int> ReadWatchedAsync(Memory<byte> buffer, CancellationToken cancellationToken)
+    private async ValueTask<int> ReadFromConnectionAsync(Memory<byte> buffer, CancellationToken cancellationToken)
     {
         if (_stalled is not null)
         {
-            throw new IOException(_stalled);
+            throw new TransferStalledException(_stalled);
         }
 
         if (buffer.IsEmpty)
@@ -246,7 +273,7 @@ internal sealed class VerifiedDownloadStream : Stream
                     $"The download of {_description} stalled: fewer than {_minimumBytes} bytes arrived within {_window.TotalSeconds:0.###} s.");
                 _abandon.Cancel();
                 _ = reading.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
-                throw new IOException(_stalled);
+                throw new TransferStalledException(_stalled);
             }
 
             _bytesInWindow = 0;

@@ -109,6 +109,7 @@ public static class ModalUi
         {
             ui.ServerProblemText.Text = alertType == AlertType.Error ? ui.ProblemLine() ?? string.Empty : string.Empty;
         }
+
         switch (alertType)
         {
             case AlertType.Info:

@@ -6,7 +6,7 @@ public enum CameraMode
     /// <summary>In the driver's seat, looking down the line.</summary>
     Cab,
 
-    /// <summary>Ahead and to the side of the locomotive, looking back along the train as it comes on.</summary>
+    /// <summary>Behind and above the locomotive, looking over it down the line.</summary>
     Chase,
 
     /// <summary>High above and to the side, the whole train and the land around it.</summary>

@@ -6,6 +6,7 @@ using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 using Morvane.Platform.Ui;
+using Morvane.Routes;
 
 namespace Morvane.Driving;
 
@@ -57,8 +58,11 @@ public sealed partial class DriveSession
     /// <summary>Seconds of the timetable: since the route loaded.</summary>
     public double DriveTime => _box?.DriveTime ?? Engine.Time.GameTime - _startTime;
 
-    /// <summary>The saved key that keeps the best score of a route with a rake.</summary>
-    public static string BestScoreKey(string route, string rake) => $"Best score {route} / {rake}";
+    /// <summary>Where the best scores are kept: this, then the route's name (its best with any rake), or the route's name, "/" and the rake.</summary>
+    public const string BestScoreKeyPrefix = "best-score/";
+
+    /// <summary>The saved key that keeps the best score of a route with a rake; the route's best of any rake is kept under <see cref="BestScoreKeyPrefix"/> and the route's name.</summary>
+    public static string BestScoreKey(string route, string rake) => $"{BestScoreKeyPrefix}{route}/{rake}";
 
     /// <summary>Ends the drive here, when the train stands at a station it stopped at.</summary>
     public void EndHere()
@@ -98,9 +102,8 @@ public sealed partial class DriveSession
 
     private void OperationControls(IInputSource input)
     {
-        _acted = input.IsKeyPressed(Key.V) || input.IsKeyPressed(Key.W) || input.IsKeyPressed(Key.Up) || input.IsKeyPressed(Key.S)
-            || input.IsKeyPressed(Key.Down) || input.IsKeyPressed(Key.D) || input.IsKeyPressed(Key.Right) || input.IsKeyPressed(Key.A)
-            || input.IsKeyPressed(Key.Left) || _hornOn;
+        // The notch keys and buttons count as the driver's answer too (they set it themselves).
+        _acted |= input.IsKeyPressed(Key.V) || _hornOn;
         if (input.IsKeyPressed(Key.E))
         {
             EndHere();
@@ -145,6 +148,7 @@ public sealed partial class DriveSession
         }
 
         _protection.Step(Engine.Time.DeltaTime, speed, Supervised(referee.LimitInForce?.Kmh, front), _acted);
+        _acted = false;
         for (; _spadsSeen < _protection.PassedAtRed.Count; _spadsSeen++)
         {
             var name = _box?.PlacementOf(_protection.PassedAtRed[_spadsSeen]).Name ?? "?";

@@ -74,19 +74,29 @@ public sealed partial class DriveSession : Component
 
     public void PowerUp()
     {
+        _acted = true;
         _loco?.SetBrake(0);
         _loco?.ThrottleUp();
     }
 
-    public void PowerDown() => _loco?.ThrottleDown();
+    public void PowerDown()
+    {
+        _acted = true;
+        _loco?.ThrottleDown();
+    }
 
     public void BrakeOn()
     {
+        _acted = true;
         _loco?.SetThrottle(0);
         _loco?.BrakeUp();
     }
 
-    public void BrakeOff() => _loco?.BrakeDown();
+    public void BrakeOff()
+    {
+        _acted = true;
+        _loco?.BrakeDown();
+    }
 
     public void ChangeCamera() => Cameras?.toggleCam();
 
@@ -254,10 +264,12 @@ public sealed partial class DriveSession : Component
         CoinsEarned = score;
         lines.Add($"Coins earned: {CoinsEarned}");
         Engine.KeyValues.SetInt("Cash", Engine.KeyValues.GetInt("Cash") + CoinsEarned);
-        var bestKey = BestScoreKey(route, rake);
-        if (score > Engine.KeyValues.GetInt(bestKey))
+        foreach (var key in new[] { BestScoreKey(route, rake), BestScoreKeyPrefix + route })
         {
-            Engine.KeyValues.SetInt(bestKey, score);
+            if (!Engine.KeyValues.HasKey(key) || score > Engine.KeyValues.GetInt(key))
+            {
+                Engine.KeyValues.SetInt(key, score);
+            }
         }
 
         Engine.KeyValues.Save();

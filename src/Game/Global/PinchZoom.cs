@@ -1,11 +1,17 @@
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
 
-/// <summary>Zooms the camera on the same object with a two-finger pinch.</summary>
+/// <summary>
+/// Zooms the camera on the same object with a two-finger pinch (the mouse wheel on a desktop).
+/// The field of view stays within limits: narrower magnifies the train until the view seems to
+/// be inside it, wider shows where the world ends.
+/// </summary>
 public sealed class PinchZoom : Component
 {
     public float perspectiveZoomSpeed = 0.5f;
     public float orthoZoomSpeed = 0.5f;
+    public float MinFieldOfView = 30f;
+    public float MaxFieldOfView = 70f;
 
     private Camera? camera;
 
@@ -36,7 +42,7 @@ public sealed class PinchZoom : Component
         }
         else
         {
-            camera.FieldOfView = Math.Clamp(camera.FieldOfView + (difference * perspectiveZoomSpeed), 0.1f, 179.9f);
+            camera.FieldOfView = Math.Clamp(camera.FieldOfView + (difference * perspectiveZoomSpeed), MinFieldOfView, MaxFieldOfView);
         }
     }
 }

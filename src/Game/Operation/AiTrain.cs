@@ -24,8 +24,16 @@ public sealed class AiTrain : Component
     public int Coaches = 4;
     public int StartStation = 1;
 
-    /// <summary>Its departure from each station, by station index, in seconds of the drive; negative where it does not stop.</summary>
+    /// <summary>
+    /// Its departure from each station, by station index, in seconds of the drive; negative where
+    /// it does not stop. Left empty, it is made from the route's timetable: the train leaves each
+    /// station <see cref="Lead"/> seconds before the player's train leaves the one before it (but
+    /// not in the drive's first ten seconds), so it runs about a station ahead.
+    /// </summary>
     public float[] Departures = [];
+
+    /// <summary>How many seconds ahead of the player's timetable a timetable made from the route's runs.</summary>
+    public float Lead = 50f;
 
     public float Dwell = 30f;
 
@@ -63,6 +71,12 @@ public sealed class AiTrain : Component
         }
 
         _limits = Stations.SpeedLimits.OrderBy(l => l.From).ToArray();
+        if (Departures.Length == 0)
+        {
+            var stations = Stations.Stations;
+            Departures = stations.Select((s, i) => i == 0 || i == stations.Length - 1 || stations[i - 1].Departure < 0 ? -1f : Math.Max(10f, stations[i - 1].Departure - Lead)).ToArray();
+        }
+
         _loco = Build(Stations.Route, Stations.Stations[StartStation]);
         _at = StartStation;
         _target = NextCall(_at);

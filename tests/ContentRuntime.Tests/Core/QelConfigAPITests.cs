@@ -135,6 +135,16 @@ public sealed class QelConfigAPITests
             return 100 + index;
         }
 
+        if (type == typeof(string[]))
+        {
+            return new[] { field.Name + "-first", field.Name + "-second" };
+        }
+
+        if (type == typeof(long))
+        {
+            return 1_000_000L + index;
+        }
+
         if (type == typeof(float))
         {
             return 0.5f + index;

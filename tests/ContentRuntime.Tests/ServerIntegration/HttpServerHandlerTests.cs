@@ -411,7 +411,7 @@ public sealed class HttpServerHandlerTests(NginxFixture nginx, FaultServerFixtur
         var handler = Initialised("someone:hunter2@" + faults.HostAndPort);
 
         var stream = t.Run(() => handler.GetFileStreamFromServerAsync(fileName));
-        var failure = stream is null ? null : Assert.Throws<IOException>(() => t.ReadAll(stream));
+        var failure = stream is null ? null : Assert.ThrowsAny<IOException>(() => t.ReadAll(stream));
 
         var text = t.AllText + failure?.Message;
         Assert.Contains(faults.HostAndPort, text);

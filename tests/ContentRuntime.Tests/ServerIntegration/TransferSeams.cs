@@ -43,7 +43,7 @@ public sealed class TransferSeams : IDisposable
     public static IOException ReadUntilStalled(ServerTestEngine t, Stream stream, string what)
     {
         var watch = Stopwatch.StartNew();
-        var error = Assert.Throws<IOException>(() => t.ReadAll(stream));
+        IOException error = Assert.Throws<TransferStalledException>(() => t.ReadAll(stream));
         TestContext.Current.SendDiagnosticMessage($"{what}: the read failed after {watch.ElapsedMilliseconds} ms.");
         Assert.InRange(watch.Elapsed, Window * 0.9, TimeSpan.FromSeconds(5));
         return error;

@@ -92,9 +92,7 @@ public sealed class HostileNameTests
             FileSystemAndStreamsUtils.TryDeleteFile(Path.Combine(t.DataDir, bundle.DiskName!));
         }
 
-        var runtime = QelRuntimeAPI.Instance;
-        var inProgress = QelRuntimeAPI.GetInProgressManifest(null, local);
-        runtime.ProcessAndWriteInProgressManifest(inProgress, local.Bundles[0], afterDowload: false);
+        FileSystemAndStreamsUtils.WriteManifestToLocalStorage(local, "manifest.json");
         FileSystemAndStreamsUtils.CleanupLocalFilesystem(local, "manifest.json");
 
         Assert.False(File.Exists(twoUp));

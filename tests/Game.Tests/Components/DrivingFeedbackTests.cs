@@ -117,8 +117,8 @@ public sealed class DrivingFeedbackTests
     [Theory]
     [InlineData(false, 60f, 10f, 55f)]
     [InlineData(false, 60f, -10f, 65f)]
-    [InlineData(false, 2f, 100f, 0.1f)]
-    [InlineData(false, 170f, -100f, 179.9f)]
+    [InlineData(false, 2f, 100f, 30f)]
+    [InlineData(false, 170f, -100f, 70f)]
     [InlineData(true, 5f, 4f, 3f)]
     [InlineData(true, 1f, 100f, 0.1f)]
     public void A_pinch_zooms_within_its_limits(bool orthographic, float before, float spread, float after)

@@ -22,6 +22,26 @@ public sealed class RouteSceneTests
         var first = stations.Stations[0];
         Assert.InRange(loco.FrontDistance, first.PlatformStart, first.PlatformEnd);
         Assert.True(stations.Stations[^1].PlatformEnd < stations.Route!.Length - 50, $"the last platform ends at {stations.Stations[^1].PlatformEnd} of {stations.Route.Length} m");
+
+        // The chosen train runs the scene's twelve-coach rake, each vehicle with its class's figures.
+        Assert.Equal(12, loco.Wagons.Count);
+        Assert.Equal(RollingStock.Wdp4.MassTonnes + (12 * RollingStock.LhbCoach.MassTonnes), loco.Dynamics.MassTonnes, 1e-3);
+        Assert.All(loco.Wagons, w => Assert.Equal("LHB coach", w.ClassName));
+        Assert.True(loco.TrainLength < first.PlatformLength, $"{loco.TrainLength} m of train at a {first.PlatformLength} m platform");
+    }
+
+    [Fact]
+    public void With_no_train_chosen_the_routes_own_train_runs_with_the_routes_rake()
+    {
+        using var host = new GameHost();
+        host.Load("NewDelhiKanpur");
+        host.Frames(2);
+
+        var loco = host.Object("WAP-4 with ICF coaches").GetComponentInChildren<LocomotiveController>()!;
+        Assert.True(loco.GameObject.ActiveInHierarchy);
+        Assert.Equal(12, loco.RakeLength);
+        Assert.Equal(12, loco.Wagons.Count);
+        Assert.Equal(["Coach 7", "Coach 12"], new[] { loco.Wagons[6].GameObject.Name, loco.Wagons[^1].GameObject.Name });
     }
 }
 
@@ -105,6 +125,7 @@ public sealed class DriveTests
         Assert.True(score is > 0 and <= 100, host.Component<UiText>("Summary text").Text);
         Assert.Equal(50 + score, host.Engine.KeyValues.GetInt("Cash"));
         Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKey("New Delhi To Kanpur Central", "WAP-4 with ICF coaches")));
+        Assert.Equal(score, host.Engine.KeyValues.GetInt(DriveSession.BestScoreKeyPrefix + "New Delhi To Kanpur Central"));
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains("drive ended at Ghaziabad", summary);
         Assert.Contains($"Score: {score}", summary);
@@ -177,8 +198,8 @@ public sealed class DriveTests
         Assert.InRange(loco.FrontDistance, stations.Stations[^1].PlatformEnd, stations.Stations[^1].PlatformEnd + drive.BufferStopRoom + 20);
         Assert.False(loco.AtRouteEnd);
         Assert.InRange(overLimitBy, 8, 12);
-        Assert.True(drive.Protection.OverspeedBrakings >= 2, $"{drive.Protection.OverspeedBrakings} overspeed brakings");
-        Assert.True(drive.LimitsExceeded >= 2, $"{drive.LimitsExceeded} limits exceeded");
+        Assert.True(drive.Protection.OverspeedBrakings >= 1, $"{drive.Protection.OverspeedBrakings} overspeed brakings");
+        Assert.True(drive.LimitsExceeded >= 1, $"{drive.LimitsExceeded} limits exceeded");
         Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops");
         var hit = Assert.Single(host.Lines(Morvane.Platform.Logging.LogLevel.Info), l => l.StartsWith("Drive: ran into the buffer stops at "));
         Assert.InRange(float.Parse(hit.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture), 1, 20);

@@ -70,12 +70,12 @@ public sealed class OperationTests
         // through its block, then a step back toward green each time it clears one more (the
         // last after its stop at Aligarh).
         Assert.Equal([Aspect.Red, Aspect.Green, Aspect.Red, Aspect.Yellow, Aspect.DoubleYellow, Aspect.Green], seen);
-        Assert.InRange(starterClearedAt, 40, 40.1);
+        Assert.InRange(starterClearedAt, 10, 10.1);
         Assert.InRange(movedAt, starterClearedAt, starterClearedAt + 20);
 
         // At Aligarh it stands its dwell and leaves no earlier than its departure time (moving
         // off waits for the air brake to release, up to about 18 s).
-        var due = Math.Max(200, arrivedAligarh + 30);
+        var due = Math.Max(130, arrivedAligarh + 30);
         Assert.InRange(leftAligarh, due, due + 20);
 
         Assert.Empty(host.Problems);

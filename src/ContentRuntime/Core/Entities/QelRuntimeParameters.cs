@@ -72,4 +72,10 @@ public sealed class QelRuntimeParameters
 
     /// <summary>Read by nothing.</summary>
     public bool LoadPluginsFromProject { get; init; }
+
+    /// <summary>Bytes per second all downloads together may take; 0 for no limit.</summary>
+    public long DownloadBandwidthLimit { get; init; }
+
+    /// <summary>Further servers of the same backend, in the order they are tried.</summary>
+    public IReadOnlyList<string> MirrorServerAddresses { get; init; } = [];
 }

@@ -41,6 +41,8 @@ public static class Adapters
             PublicKeyDataFile = configApiInstance.PublicKeyDataFile,
             UseDeltaPatching = configApiInstance.UseDeltaPatching,
             InMemoryPatchingBundleSizeThreshold = configApiInstance.InMemoryPatchingBundleSizeThreshold,
+            DownloadBandwidthLimit = configApiInstance.DownloadBandwidthLimit,
+            MirrorServerAddresses = [.. configApiInstance.MirrorServerAddresses ?? []],
         };
     }
 }

@@ -40,9 +40,13 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
     private string? _ftpDownloadUsername;
     private string? _ftpDownloadPassword;
 
+    // The configured server, then each further one, every one reached with the same account.
+    private IReadOnlyList<string?> _servers = [];
+
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
         ClientInitialized = false;
+        _servers = [];
         if (runtimeParameters is null)
         {
             return false;
@@ -72,6 +76,12 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         UseSecureConnection = runtimeParameters.UseTLS;
         ConnectionTimeout = runtimeParameters.FtpConnectionTimeout;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
+        _servers = [ServerAddress, .. MirrorServerAddresses];
         ClientInitialized = true;
         return true;
     }
@@ -94,29 +104,78 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
             return null;
         }
 
-        // A download answers every failure, a time limit below -1 included, with a report and
-        // null; only the probe lets such errors reach its caller.
-        try
+        var (download, server) = await OpenFromAsync(fileName, fromOffset, 0);
+        if (download is null || server == Servers.Count - 1)
         {
-            var address = ParseAddress(DownloadAddress(fileName));
-            var (completed, download) = await RequestRace.RunAsync(token => OpenDownloadAsync(address, fromOffset, token), ConnectionTimeout, ReleaseLate);
-            return completed ? download : null;
+            return download;
         }
-        catch (FileUnavailableException)
-        {
-            if (!(fileName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
-            {
-                VrtLogger.LogMessage(Tag + "No file with name <" + fileName + "> on FTP server for current platform!", VrtLogger.LogSeverity.Error);
-            }
 
-            return null;
-        }
-        catch (Exception e)
+        // Servers are left to go on from should this one stall.
+        var stream = new FailoverDownloadStream(download, server, Servers.Count - 1, (offset, next) => OpenFromAsync(fileName, offset, next), Tag);
+        return new PartialFileStream(stream, download.StartOffset);
+    }
+
+    /// <summary>
+    /// The download from the first server from index <paramref name="first"/> on that serves it,
+    /// and which one did. A server that cannot be reached or does not answer in time is passed
+    /// over for the next, after one warning; a server's own refusal (a reply such as 550 or a
+    /// refused login) and a configuration error stand as they would with one server. With
+    /// several servers, the one that serves the file says so in the log.
+    /// </summary>
+    private async Task<(PartialFileStream? Download, int Server)> OpenFromAsync(string fileName, long fromOffset, int first)
+    {
+        var servers = Servers;
+        for (var server = first; ; server++)
         {
-            VrtLogger.LogException(WithoutSecret(e));
-            return null;
+            var last = server == servers.Count - 1;
+            Uri? address = null;
+
+            // A download answers every failure, a time limit below -1 included, with a report and
+            // null; only the probe lets such errors reach its caller.
+            try
+            {
+                address = ParseAddress(DownloadAddress(servers[server], fileName));
+                var (completed, download) = await RequestRace.RunAsync(token => OpenDownloadAsync(address, fromOffset, token), ConnectionTimeout, ReleaseLate);
+                if (completed && servers.Count > 1)
+                {
+                    VrtLogger.LogMessage($"{Tag}{fileName} comes from {SafeAddress.ForMessages(address)}.", VrtLogger.LogSeverity.Debug);
+                }
+
+                if (completed || last)
+                {
+                    return (download, server);
+                }
+
+                WarnPassedOver(address, null);
+            }
+            catch (FileUnavailableException)
+            {
+                if (!(fileName.Contains(FileSystemAndStreamsUtils.SIGNATURE_FILE_EXTENSION, StringComparison.Ordinal) && !UseDigitalSignedBundles))
+                {
+                    VrtLogger.LogMessage(Tag + "No file with name <" + fileName + "> on FTP server for current platform!", VrtLogger.LogSeverity.Error);
+                }
+
+                return (null, server);
+            }
+            catch (Exception e) when (!last && address is not null && IsUnreachable(e))
+            {
+                WarnPassedOver(address, WithoutSecret(e));
+            }
+            catch (Exception e)
+            {
+                VrtLogger.LogException(WithoutSecret(e));
+                return (null, server);
+            }
         }
     }
+
+    /// <summary>A failure to reach the server at all, as against its own reply or a setting that cannot work anywhere.</summary>
+    private static bool IsUnreachable(Exception e) => e is not FtpCommandException and not ArgumentException and not UriFormatException;
+
+    private static void WarnPassedOver(Uri address, Exception? failure) =>
+        VrtLogger.LogMessage(
+            $"{Tag}{SafeAddress.ForMessages(address)} {(failure is null ? "did not answer in time" : "could not be reached: " + failure.Message)}; trying the next server.",
+            VrtLogger.LogSeverity.Warn);
 
     public override async Task<bool> FileExistsOnServerAsync(string fileName, string platformFolder)
     {
@@ -128,26 +187,46 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
         }
 
         // An address that is no FTP address, or a bad time limit, reaches the caller.
-        var address = ParseAddress(ExistenceAddress(fileName, platformFolder));
+        var addresses = Servers.Select(s => ParseAddress(ExistenceAddress(s, fileName, platformFolder))).ToArray();
         RequestRace.ThrowIfInvalidTimeout(ConnectionTimeout);
-        try
+        for (var server = 0; ; server++)
         {
-            var (completed, exists) = await RequestRace.RunAsync(token => ProbeAsync(address, token), ConnectionTimeout, _ => ValueTask.CompletedTask);
-            return completed && exists;
-        }
-        catch (Exception)
-        {
-            // A probe that fails for any reason (refused, login, TLS) reads as "no such file";
-            // a refused certificate has already said why.
-            return false;
+            var last = server == addresses.Length - 1;
+            try
+            {
+                var (completed, exists) = await RequestRace.RunAsync(token => ProbeAsync(addresses[server], token), ConnectionTimeout, _ => ValueTask.CompletedTask);
+                if (completed || last)
+                {
+                    return completed && exists;
+                }
+
+                WarnPassedOver(addresses[server], null);
+            }
+            catch (Exception e) when (!last && IsUnreachable(e))
+            {
+                WarnPassedOver(addresses[server], WithoutSecret(e));
+            }
+            catch (Exception)
+            {
+                // A probe that fails for any reason (refused, login, TLS) reads as "no such file";
+                // a refused certificate has already said why.
+                return false;
+            }
         }
     }
 
     /// <summary>S/P/N, joined exactly; the logical name keeps its folders.</summary>
-    internal string DownloadAddress(string fileName) => ServerAddress + "/" + GetRuntimePlatformName() + "/" + fileName;
+    internal string DownloadAddress(string fileName) => DownloadAddress(ServerAddress, fileName);
 
     /// <summary>S/F/N, joined exactly.</summary>
-    internal string ExistenceAddress(string fileName, string platformFolder) => ServerAddress + "/" + platformFolder + "/" + fileName;
+    internal string ExistenceAddress(string fileName, string platformFolder) => ExistenceAddress(ServerAddress, fileName, platformFolder);
+
+    private static string DownloadAddress(string? server, string fileName) => server + "/" + GetRuntimePlatformName() + "/" + fileName;
+
+    private static string ExistenceAddress(string? server, string fileName, string platformFolder) => server + "/" + platformFolder + "/" + fileName;
+
+    /// <summary>Every server to try in order; the configured one alone until credentials were taken.</summary>
+    private IReadOnlyList<string?> Servers => _servers.Count > 0 ? _servers : [ServerAddress];
 
     private static Uri ParseAddress(string address)
     {
@@ -254,7 +333,10 @@ public sealed class FtpServerHandler : AuthenticablePatchingServerHandlerBase
                 SafeAddress.ForMessages(address),
                 confirmEnd: ftpData is null ? null : () => ConfirmTransfer(() => ftpData.Close()),
                 confirmEndAsync: ftpData is null ? null : async t => await ConfirmTransferAsync(ftpData, t),
-                owned: client);
+                owned: client)
+            {
+                Limit = Bandwidth,
+            };
             return (new PartialFileStream(stream, fromOffset), null);
         }
         catch

@@ -24,6 +24,9 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
     private string? _bucketName;
 
+    // The configured bucket, then each further one, all read through the same endpoint.
+    private IReadOnlyList<string?> _buckets = [];
+
 #pragma warning disable CS0169, IDE0051 // Never set and never read: every request is anonymous.
     private string? _serviceAccountCredentialsFile;
 #pragma warning restore CS0169, IDE0051
@@ -37,6 +40,7 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
         ClientInitialized = false;
+        _buckets = [];
         if (runtimeParameters is null)
         {
             return false;
@@ -52,6 +56,12 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
         ConnectionTimeout = GCS_TIMEOUT;
         _bucketName = runtimeParameters.GoogleCloudStorageBucket;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
+        _buckets = [_bucketName, .. MirrorServerAddresses];
         ClientInitialized = true;
         return true;
     }
@@ -77,12 +87,17 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
 
         // The probe names the running platform whatever folder it was given, and the name unflattened.
         // A request that fails (refused, unreachable, TLS refused) is silent like a failure status.
-        var probe = await Reader.ProbeAsync(HttpMethod.Get, new Uri(ObjectAddress(fileName), UriKind.Absolute));
+        var probe = await Reader.ProbeAsync(HttpMethod.Get, [.. Buckets.Select(b => new Uri(ObjectAddress(b, fileName), UriKind.Absolute))]);
         return probe.IsSuccess;
     }
 
     /// <summary>endpoint/bucket/P_name, joined exactly.</summary>
-    internal string ObjectAddress(string objectSuffix) => ServerAddress + "/" + _bucketName + "/" + GetRuntimePlatformName() + "_" + objectSuffix;
+    internal string ObjectAddress(string objectSuffix) => ObjectAddress(_bucketName, objectSuffix);
+
+    private string ObjectAddress(string? bucket, string objectSuffix) => ServerAddress + "/" + bucket + "/" + GetRuntimePlatformName() + "_" + objectSuffix;
+
+    /// <summary>Every bucket to try in order; the configured one alone until credentials were taken.</summary>
+    private IReadOnlyList<string?> Buckets => _buckets.Count > 0 ? _buckets : [_bucketName];
 
     // No certificate decision of its own; a failure of a download (403 among others: an object
     // that is not public) is reported like any other refusal.
@@ -96,8 +111,8 @@ public sealed class GoogleCloudStorageHandler : PatchesServerHandlerBase
             }
 
             var flatName = FormatToDotFolderHierarchy(fileName);
-            return (flatName, new Uri(ObjectAddress(flatName), UriKind.Absolute));
+            return (flatName, [.. Buckets.Select(b => new Uri(ObjectAddress(b, flatName), UriKind.Absolute))]);
         },
         flatName => "QEL Core: No file with name <" + flatName + "> on Google Cloud Storage for current platform!",
-        () => new HttpObjectReader.Connection(null, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
+        () => new HttpObjectReader.Connection(null, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles, Bandwidth));
 }

@@ -22,9 +22,13 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
 {
     private const string Tag = "HTTPHandler: ";
 
+    // The configured server's address as ServerAddress holds it, then each further server's, read alike.
+    private IReadOnlyList<string?> _servers = [];
+
     public override bool InitialiseClientCredentials(QelRuntimeParameters runtimeParameters)
     {
         ClientInitialized = false;
+        _servers = [];
         if (runtimeParameters is null)
         {
             return false;
@@ -37,27 +41,37 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
             return false;
         }
 
-        // Only a lower-case "http" marks a full address to take apart; anything else is used as
-        // written, port included. The scheme itself never counts: the HTTPS switch decides it.
-        if (address.Contains("http", StringComparison.Ordinal))
-        {
-            if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed))
-            {
-                throw new UriFormatException("Invalid HTTP server address. Can not initialise server backend");
-            }
-
-            ServerAddress = parsed.Host + parsed.PathAndQuery + parsed.Fragment;
-        }
-        else
-        {
-            ServerAddress = address;
-        }
-
+        ServerAddress = AsServerAddress(address);
         UseSecureConnection = runtimeParameters.UseHTTPS;
         ConnectionTimeout = runtimeParameters.HttpConnectionTimeout;
         UseDigitalSignedBundles = runtimeParameters.UseDigitalSignedBundles;
+        if (!TakeDeliverySettings(runtimeParameters, Tag))
+        {
+            return false;
+        }
+
+        _servers = [ServerAddress, .. MirrorServerAddresses.Select(AsServerAddress)];
         ClientInitialized = true;
         return true;
+    }
+
+    /// <summary>
+    /// Only a lower-case "http" marks a full address to take apart; anything else is used as
+    /// written, port included. The scheme itself never counts: the HTTPS switch decides it.
+    /// </summary>
+    private static string AsServerAddress(string address)
+    {
+        if (!address.Contains("http", StringComparison.Ordinal))
+        {
+            return address;
+        }
+
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed))
+        {
+            throw new UriFormatException("Invalid HTTP server address. Can not initialise server backend");
+        }
+
+        return parsed.Host + parsed.PathAndQuery + parsed.Fragment;
     }
 
     public override async Task<Stream?> GetFileStreamFromServerAsync(string fileName) => (await Reader.DownloadAsync(fileName, 0))?.Stream;
@@ -73,7 +87,8 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
             return false;
         }
 
-        var probe = await Reader.ProbeAsync(HttpMethod.Head, new Uri(ExistenceAddress(fileName, FormatToDotFolderHierarchy(platformFolder)), UriKind.Absolute));
+        var flatFolder = FormatToDotFolderHierarchy(platformFolder);
+        var probe = await Reader.ProbeAsync(HttpMethod.Head, [.. Servers.Select(s => new Uri(ExistenceAddress(s, fileName, flatFolder), UriKind.Absolute))]);
         if (probe.Failure is not null)
         {
             VrtLogger.LogException(probe.Failure);
@@ -84,10 +99,17 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
     }
 
     /// <summary>scheme://S/P_N' with N' the flattened logical name, joined exactly, nothing added or removed.</summary>
-    internal string DownloadAddress(string flatName) => Scheme + "://" + ServerAddress + "/" + GetRuntimePlatformName() + "_" + flatName;
+    internal string DownloadAddress(string flatName) => DownloadAddress(ServerAddress, flatName);
 
     /// <summary>scheme://S/F'_N: the folder is flattened, the name itself is not.</summary>
-    internal string ExistenceAddress(string fileName, string flatFolder) => Scheme + "://" + ServerAddress + "/" + flatFolder + "_" + fileName;
+    internal string ExistenceAddress(string fileName, string flatFolder) => ExistenceAddress(ServerAddress, fileName, flatFolder);
+
+    private string DownloadAddress(string? server, string flatName) => Scheme + "://" + server + "/" + GetRuntimePlatformName() + "_" + flatName;
+
+    private string ExistenceAddress(string? server, string fileName, string flatFolder) => Scheme + "://" + server + "/" + flatFolder + "_" + fileName;
+
+    /// <summary>Every server to try in order; the configured one alone until credentials were taken.</summary>
+    private IReadOnlyList<string?> Servers => _servers.Count > 0 ? _servers : [ServerAddress];
 
     private string Scheme => UseSecureConnection ? "https" : "http";
 
@@ -98,8 +120,8 @@ public sealed class HttpServerHandler : AuthenticablePatchingServerHandlerBase
         fileName =>
         {
             var flatName = FormatToDotFolderHierarchy(fileName);
-            return (flatName, new Uri(DownloadAddress(flatName), UriKind.Absolute));
+            return (flatName, [.. Servers.Select(s => new Uri(DownloadAddress(s, flatName), UriKind.Absolute))]);
         },
         flatName => Tag + "No file with name <" + flatName + "> on HTTP server for current platform!",
-        () => new HttpObjectReader.Connection(CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles));
+        () => new HttpObjectReader.Connection(CertificateDecision, TrustAnchorChainPolicy(), ConnectionTimeout, UseDigitalSignedBundles, Bandwidth));
 }

@@ -11,6 +11,9 @@ public sealed class AiDriver
     /// <summary>The deceleration the driver plans with, in m/s²: well inside passenger comfort.</summary>
     public double PlannedBraking { get; init; } = 0.3;
 
+    /// <summary>How long the brakes take to bite after a notch, in seconds.</summary>
+    public double BrakeLagSeconds { get; init; } = 2.5;
+
     /// <summary>How far under the line speed the driver keeps, in km/h.</summary>
     public float Margin { get; init; } = 4f;
 
@@ -26,18 +29,12 @@ public sealed class AiDriver
     /// </summary>
     public (int Throttle, int Brake) Decide(float speedKmh, float limitKmh, float stopIn, int throttleNotches, int brakeNotches, float fullBrake, float aheadKmh = float.PositiveInfinity, float aheadIn = float.PositiveInfinity)
     {
-        if (stopIn <= 1 && speedKmh < 0.5f)
-        {
-            // Standing where it must stand: hold it there.
-            return (0, brakeNotches);
-        }
-
+        // Air brakes take seconds to bite: the driver judges from where the train will be by then.
+        stopIn -= (float)(speedKmh / 3.6 * BrakeLagSeconds);
         if (stopIn <= 1)
         {
-            // Still rolling at the mark: enough brake to stand within half a metre, never a jolt.
-            var rolling = speedKmh / 3.6;
-            var wanted = rolling * rolling / (2 * Math.Max(0.5, stopIn));
-            return (0, Math.Clamp((int)Math.Ceiling(wanted / Math.Max(0.05, fullBrake) * brakeNotches), 1, brakeNotches));
+            // At the mark, or short of a signal at red: stand, whatever it costs in comfort.
+            return (0, brakeNotches);
         }
 
         var allowed = Allowed(limitKmh, stopIn);

@@ -134,7 +134,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
         }
     }
 
-    /// <summary>The lines of the staging record the game appends to, read between its writes: a line still being written is left out.</summary>
+    /// <summary>The lines of the staging record the game appends to, read as it writes them: a line still being written is left out.</summary>
     private static List<(bool BaseOnly, string Name)> StagingRecord(string content)
     {
         var path = Path.Combine(content, ".staging", "record");
@@ -144,18 +144,7 @@ public sealed class KillAndResumeTests(ContentServerFixture server) : IClassFixt
             return lines;
         }
 
-        FileStream file;
-        try
-        {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        }
-        catch (IOException)
-        {
-            // The game holds it for a line being appended; the next poll reads it.
-            return lines;
-        }
-
-        using var _ = file;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(file);
         while (reader.ReadLine() is { } line)
         {

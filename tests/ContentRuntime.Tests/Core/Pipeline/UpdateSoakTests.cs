@@ -9,8 +9,9 @@ namespace Vrt.Halvesta.Tests.Core.Pipeline;
 /// <summary>
 /// The real game, headless, killed (SIGKILL) at a random moment of its update twenty times in a
 /// row, with fixed seeds, against a slow nginx: whatever each kill interrupted (a download, a
-/// patch step, a manifest write, the cleanup), the next start carries on, and the run after the
-/// last kill leaves exactly the published files and no temporary file.
+/// patch step, a record line, the switch, the cleanup), the device holds one whole release after
+/// it, the next start carries on, and the run after the last kill leaves exactly the published
+/// files and no temporary file.
 /// </summary>
 public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture<ContentServerFixture>
 {
@@ -95,6 +96,7 @@ public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture
                 }
 
                 TestContext.Current.SendDiagnosticMessage($"kill {kill}: {delay} ms after the manifest; left {string.Join(", ", Directory.GetFiles(content).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length))}");
+                AssertOneWholeRelease(content, kill);
             }
 
             using (var last = GameUnderTest.Start(home, GameUnderTest.WriteSettings(home, "fast", site.Address)))
@@ -125,6 +127,26 @@ public sealed class UpdateSoakTests(ContentServerFixture server) : IClassFixture
         finally
         {
             Directory.Delete(home, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// After a kill the device holds one whole release, the old or the new, with every file its
+    /// manifest lists as the manifest says, unless the kill cut a committed switch, which the next
+    /// start finishes from its journal.
+    /// </summary>
+    private static void AssertOneWholeRelease(string content, int kill)
+    {
+        if (File.Exists(Path.Combine(content, ".staging", "switch")))
+        {
+            return;
+        }
+
+        var manifest = GameUnderTest.ReadManifest(Path.Combine(content, PublishedContent.ManifestName))!;
+        Assert.False(string.IsNullOrEmpty(manifest.LastModifiedTime), $"after kill {kill} the manifest is not a complete one");
+        foreach (var bundle in manifest.Bundles!)
+        {
+            Assert.Equal(bundle.ContentHash, PublishedContent.Hash(File.ReadAllBytes(Path.Combine(content, bundle.DiskName!))));
         }
     }
 
