@@ -24,8 +24,8 @@ public sealed class RoutePicker : Component
 
     /// <summary>The build index of the built-in route scene, always listed first.</summary>
     public int BuiltInSceneIndex = 2;
-    public string BuiltInRouteName = "New Delhi To Kanpur Central";
-    public string BuiltInRouteFacts = "8.9 km, 6 stations, built into the game";
+    public string BuiltInRouteName = "New Delhi To Kanpur Central (built in)";
+    public string BuiltInRouteFacts = "8.9 km, 6 stations: the first route in miniature";
 
     /// <summary>The build index of the loader scene, opened for a content route when no runtime is up yet.</summary>
     public int LoaderSceneIndex = 1;

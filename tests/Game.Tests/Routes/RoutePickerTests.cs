@@ -46,7 +46,7 @@ public sealed class RoutePickerTests
             ],
             host.Problems);
         Assert.Equal(["Test Line"], picker.Routes.Select(r => r.Card.Name));
-        Assert.NotNull(host.Engine.FindObject("Drive New Delhi To Kanpur Central"));
+        Assert.NotNull(host.Engine.FindObject("Drive New Delhi To Kanpur Central (built in)"));
         Assert.Equal("2.6 km, 2 stations; best score 1,234", host.Object("Route Test Line").Transform.Find("Facts")!.GameObject.GetComponent<UiText>()!.Text);
         Assert.Empty(host.Engine.Bundles.LoadedBundles);
     }
@@ -57,10 +57,10 @@ public sealed class RoutePickerTests
         using var host = new GameHost();
         host.Load("MainMenu");
         host.Component<UiButton>("Drive").Click();
-        host.StepWhile(() => host.Engine.FindObject("Drive New Delhi To Kanpur Central") is null);
+        host.StepWhile(() => host.Engine.FindObject("Drive New Delhi To Kanpur Central (built in)") is null);
 
         Assert.Empty(host.Component<RoutePicker>("Route picker").Routes);
-        host.Object("Drive New Delhi To Kanpur Central").GetComponent<UiButton>()!.Click();
+        host.Object("Drive New Delhi To Kanpur Central (built in)").GetComponent<UiButton>()!.Click();
         host.StepWhile(() => host.Engine.FindObjectOfType<RouteBuilder>() is null);
         Assert.Equal("New Delhi To Kanpur Central", host.Engine.FindObjectOfType<RouteBuilder>()!.Document!.Name);
     }
