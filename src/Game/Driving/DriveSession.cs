@@ -109,6 +109,7 @@ public sealed partial class DriveSession : Component
         _pause.BackToMenu = BackToMenu;
         _hint = MessageText?.Text ?? string.Empty;
         OverspeedText ??= MakeOverspeedIndicator();
+        FitRoutePanel();
         OverspeedText?.GameObject.SetActive(false);
         if (MessageText?.GameObject.GetComponent<UiRect>() is { } rect)
         {
@@ -323,6 +324,33 @@ public sealed partial class DriveSession : Component
         SetText(LimitText, next is null ? now : $"{now}   next {next.Kmh} in {Km(next.From - front)}");
         SetText(MessageText, Finished ? string.Empty : referee.Messages.Text);
         OperationDisplay();
+    }
+
+    /// <summary>
+    /// "Stop along the platform at …: N m to the mark" with a long station name needs two lines:
+    /// the station label wraps, and the panel grows down by a line with the limit label below it.
+    /// </summary>
+    private void FitRoutePanel()
+    {
+        const float Line = 24;
+        if (StationText is null || StationText.Wrap || StationText.GameObject.GetComponent<UiRect>() is not { } station)
+        {
+            return;
+        }
+
+        StationText.Wrap = true;
+        StationText.FontSize = Math.Min(StationText.FontSize, 20);
+        station.OffsetMax += new Vector2(0, Line);
+        if (LimitText?.GameObject.GetComponent<UiRect>() is { } limit)
+        {
+            limit.OffsetMin += new Vector2(0, Line);
+            limit.OffsetMax += new Vector2(0, Line);
+        }
+
+        if (StationText.GameObject.Transform.Parent?.GameObject.GetComponent<UiRect>() is { } panel)
+        {
+            panel.OffsetMax += new Vector2(0, Line);
+        }
     }
 
     private UiText? MakeOverspeedIndicator()
