@@ -328,29 +328,27 @@ public sealed partial class DriveSession : Component
 
     /// <summary>
     /// "Stop along the platform at …: N m to the mark" with a long station name needs two lines:
-    /// the station label wraps, and the panel grows down by a line with the limit label below it.
+    /// the station label wraps over the panel's upper part and the limit line takes the rest. The
+    /// panel keeps its size, so the operation panel below it stays clear of the message line.
     /// </summary>
     private void FitRoutePanel()
     {
-        const float Line = 24;
-        if (StationText is null || StationText.Wrap || StationText.GameObject.GetComponent<UiRect>() is not { } station)
+        if (StationText is null || StationText.Wrap || StationText.GameObject.GetComponent<UiRect>() is not { } station
+            || LimitText?.GameObject.GetComponent<UiRect>() is not { } limit)
         {
             return;
         }
 
         StationText.Wrap = true;
         StationText.FontSize = Math.Min(StationText.FontSize, 20);
-        station.OffsetMax += new Vector2(0, Line);
-        if (LimitText?.GameObject.GetComponent<UiRect>() is { } limit)
-        {
-            limit.OffsetMin += new Vector2(0, Line);
-            limit.OffsetMax += new Vector2(0, Line);
-        }
-
-        if (StationText.GameObject.Transform.Parent?.GameObject.GetComponent<UiRect>() is { } panel)
-        {
-            panel.OffsetMax += new Vector2(0, Line);
-        }
+        LimitText.FontSize = Math.Min(LimitText.FontSize, 20);
+        var top = station.OffsetMin.Y - 4;
+        var bottom = limit.OffsetMax.Y + 4;
+        var limitTop = bottom - 32;
+        station.OffsetMin = station.OffsetMin with { Y = top };
+        station.OffsetMax = station.OffsetMax with { Y = limitTop - 2 };
+        limit.OffsetMin = limit.OffsetMin with { Y = limitTop };
+        limit.OffsetMax = limit.OffsetMax with { Y = bottom };
     }
 
     private UiText? MakeOverspeedIndicator()
