@@ -329,7 +329,7 @@ public sealed partial class DriveSession : Component
     /// <summary>
     /// "Stop along the platform at …: N m to the mark" with a long station name needs two lines:
     /// the station label wraps over the panel's upper part and the limit line takes the rest. The
-    /// panel keeps its size, so the operation panel below it stays clear of the message line.
+    /// panel keeps its size, so the operation panel placed below it does not move.
     /// </summary>
     private void FitRoutePanel()
     {

@@ -22,8 +22,8 @@ public sealed class TextFitTests
 
     private static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080)];
 
-    // The longest names of the built-in content's bundles (a display name and a file name), as its
-    // releases publish them, and the release version it updates to.
+    // The longest names among the built-in content's bundles and delta patches, as its releases
+    // publish them (content/source/*/bundle-list.json and the patch files the build names).
     private const string LongestBundle = "Texts in English, Romanian and Spanish";
     private const string LongestPatch = "DeltaPatches/8c03cb60c8c4d0b992299ce597998be8.639337104000000000.delta";
 
