@@ -109,6 +109,7 @@ public sealed partial class DriveSession : Component
         _pause.BackToMenu = BackToMenu;
         _hint = MessageText?.Text ?? string.Empty;
         OverspeedText ??= MakeOverspeedIndicator();
+        FitRoutePanel();
         OverspeedText?.GameObject.SetActive(false);
         if (MessageText?.GameObject.GetComponent<UiRect>() is { } rect)
         {
@@ -323,6 +324,31 @@ public sealed partial class DriveSession : Component
         SetText(LimitText, next is null ? now : $"{now}   next {next.Kmh} in {Km(next.From - front)}");
         SetText(MessageText, Finished ? string.Empty : referee.Messages.Text);
         OperationDisplay();
+    }
+
+    /// <summary>
+    /// "Stop along the platform at …: N m to the mark" with a long station name needs two lines:
+    /// the station label wraps over the panel's upper part and the limit line takes the rest. The
+    /// panel keeps its size, so the operation panel placed below it does not move.
+    /// </summary>
+    private void FitRoutePanel()
+    {
+        if (StationText is null || StationText.Wrap || StationText.GameObject.GetComponent<UiRect>() is not { } station
+            || LimitText?.GameObject.GetComponent<UiRect>() is not { } limit)
+        {
+            return;
+        }
+
+        StationText.Wrap = true;
+        StationText.FontSize = Math.Min(StationText.FontSize, 20);
+        LimitText.FontSize = Math.Min(LimitText.FontSize, 20);
+        var top = station.OffsetMin.Y - 4;
+        var bottom = limit.OffsetMax.Y + 4;
+        var limitTop = bottom - 32;
+        station.OffsetMin = station.OffsetMin with { Y = top };
+        station.OffsetMax = station.OffsetMax with { Y = limitTop - 2 };
+        limit.OffsetMin = limit.OffsetMin with { Y = limitTop };
+        limit.OffsetMax = limit.OffsetMax with { Y = bottom };
     }
 
     private UiText? MakeOverspeedIndicator()

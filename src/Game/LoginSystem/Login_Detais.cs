@@ -8,6 +8,8 @@ namespace Morvane.LoginSystem;
 /// The local profile screen: keeps an e-mail address, a user name and a salted hash of a
 /// password in the saved keys, shows them again when the screen starts, and shows the local
 /// time and date every frame (from the engine's clock, so a test sets the time it wants).
+/// The player row names the account logged in, or the saved user name while nobody is; it
+/// follows a login, a logout or a save in the frame they happen, without a restart.
 /// </summary>
 #pragma warning disable IDE1006 // The scenes know the component and its members by these names.
 public sealed class Login_Detais : Component
@@ -15,6 +17,9 @@ public sealed class Login_Detais : Component
     public const string MailKey = "mail_id";
     public const string UserKey = "user_id";
     public const string PasswordKey = "pass_id";
+
+    /// <summary>The saved key the account screen keeps the logged-in name under; read here, written only there.</summary>
+    public const string AccountKey = "accountusername";
 
     /// <summary>Shown instead of anything about the password: the hash is not for display either.</summary>
     public const string PasswordMask = "********";
@@ -67,9 +72,8 @@ public sealed class Login_Detais : Component
 
         var store = Engine.KeyValues;
         SetLabel(mail_Text, store.GetString(MailKey));
-        var user = store.GetString(UserKey);
-        SetLabel(username_Text, user);
-        SetLabel(id_Text, user);
+        SetLabel(username_Text, store.GetString(UserKey));
+        ShowPlayer();
         SetLabel(pass_Text, store.GetString(PasswordKey).Length > 0 ? PasswordMask : string.Empty);
     }
 
@@ -79,6 +83,15 @@ public sealed class Login_Detais : Component
         time = now.ToString(TimePattern, CultureInfo.InvariantCulture);
         date = now.ToString(DatePattern, CultureInfo.InvariantCulture);
         TimeDate();
+        ShowPlayer();
+    }
+
+    /// <summary>Two key reads a frame: the login and this screen share a scene and no change event.</summary>
+    private void ShowPlayer()
+    {
+        var store = Engine.KeyValues;
+        var account = store.GetString(AccountKey);
+        SetLabel(id_Text, account.Length > 0 ? account : store.GetString(UserKey));
     }
 
     private async Task SaveProfileAsync(string mail, string user, string password)

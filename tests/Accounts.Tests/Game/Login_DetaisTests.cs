@@ -1,5 +1,6 @@
 using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
+using Morvane.PhpLoginSystem;
 
 namespace Morvane.Accounts.Tests.Game;
 
@@ -27,6 +28,33 @@ public sealed class Login_DetaisTests
     }
 
     [Fact]
+    public async Task The_player_row_names_the_account_logged_in_without_a_restart_and_the_saved_user_after_a_logout()
+    {
+        await using var stub = await StubService.StartAsync(_ => Task.FromResult((200, WebLoginRegister.SuccessAnswer)));
+        using var home = new TempHome();
+        using var game = new GameHost(home.Path, stub.BaseUrl);
+        game.Field("ProfileUserField").Text = "farah";
+        game.Click("SaveButton");
+        game.StepUntil(() => game.Label("PlayerId").Text == "farah");
+
+        game.Enter("anna", "Ghat-Section-Pass 9");
+        game.ClickAndWait("LoginButton");
+        Assert.Equal(GameHost.PublicSceneName, game.ActiveScene);
+        game.Frames(1);
+        game.Click("ContinueButton");
+        game.Frames(1);
+        game.Engine.LoadScene("Accounts");
+        game.Frames(1);
+
+        Assert.Equal(("anna", "farah"), (game.Label("PlayerId").Text, game.Label("SavedUser").Text));
+        Assert.Equal(("anna", "farah"), (game.Engine.KeyValues.GetString(Login_Detais.AccountKey), game.Engine.KeyValues.GetString(Login_Detais.UserKey)));
+
+        game.Click("LogoutButton");
+        game.Frames(1);
+        Assert.Equal("farah", game.Label("PlayerId").Text);
+    }
+
+    [Fact]
     public void Saving_the_profile_hashes_off_the_frame_loop_keeps_a_salted_hash_of_the_password_and_a_restart_shows_the_profile_with_the_mask()
     {
         const string Password = "Darjeeling-Loop 1879";
@@ -46,7 +74,7 @@ public sealed class Login_DetaisTests
             Assert.Equal(string.Empty, game.Label("SavedPassword").Text);
             game.StepUntil(() => game.Label("SavedPassword").Text.Length > 0);
             Assert.Equal(("farah@example.org", "farah", Login_Detais.PasswordMask), (game.Label("SavedMail").Text, game.Label("SavedUser").Text, game.Label("SavedPassword").Text));
-            Assert.Equal(string.Empty, game.Label("PlayerId").Text); // refreshed only when the screen starts
+            Assert.Equal("farah", game.Label("PlayerId").Text); // nobody is logged in: the saved user, without a restart
         }
 
         var saved = File.ReadAllText(home.PreferencesFile);

@@ -113,19 +113,36 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
-    public void The_marketplace_notice_stays_until_another_panel_is_opened()
+    public void The_marketplace_notice_stays_on_its_dark_backdrop_until_another_panel_is_opened()
     {
         using var host = new GameHost();
         host.Load("MainMenu");
         var notice = host.Component<UiText>("Notice");
+        var backdrop = host.Object("Notice backdrop");
+        Assert.False(backdrop.ActiveSelf);
 
         Button(host, "Mod marketplace").Click();
         host.Frames(3);
         Assert.Equal(ModMarketplace.UnavailableText, notice.Text);
+        Assert.True(backdrop.ActiveSelf);
+
+        // Under the whole text, and dark and opaque enough that any background stays behind it.
+        var text = notice.GetRect(host.Graphics);
+        var under = backdrop.GetComponent<UiImage>()!;
+        var box = under.GetRect(host.Graphics);
+        Assert.True(box.X <= text.X && box.Y <= text.Y && box.Right >= text.Right && box.Bottom >= text.Bottom, $"{box} does not cover {text}");
+        Assert.Equal((0f, 0f), notice.Overflow(host.Graphics));
+        Assert.True(under.Color.A >= 0.85f && under.Color.R + under.Color.G + under.Color.B < 0.4f, under.Color.ToString());
+        var frame = host.Graphics.LastFrame.ToList();
+        var drawnUnder = frame.FindIndex(l => l.StartsWith($"rect {box} ", StringComparison.Ordinal));
+        var firstWords = "text \"" + ModMarketplace.UnavailableText.Split(' ')[0];
+        Assert.InRange(drawnUnder, 0, frame.FindIndex(l => l.StartsWith(firstWords, StringComparison.Ordinal)) - 1);
 
         Button(host, "Settings").Click();
         host.Frames();
         Assert.Equal(string.Empty, notice.Text);
+        host.Frames();
+        Assert.False(backdrop.ActiveSelf);
     }
 
     [Fact]

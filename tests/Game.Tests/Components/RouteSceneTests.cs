@@ -51,7 +51,7 @@ public sealed class DriveTests
     /// A driver: full power up to a little under the line speed, then brakes hard enough for
     /// the distance left to the platform's far end. Coarse, as a player would drive.
     /// </summary>
-    private static void DriveToNextStop(GameHost host, DriveSession drive, Func<bool> stopped, Action? eachFrame = null)
+    internal static void DriveToNextStop(GameHost host, DriveSession drive, Func<bool> stopped, Action? eachFrame = null)
     {
         var loco = drive.Locomotive!;
         var stations = host.Component<RouteStations>("Route");
