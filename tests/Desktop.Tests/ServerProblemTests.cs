@@ -134,7 +134,8 @@ public sealed class ServerProblemTests : IDisposable
     /// <summary>The content build's settings in a folder of the test's own, with the key at <paramref name="key"/> and, when given, another server address.</summary>
     private string ContentSettings(string key, string? address = null)
     {
-        var built = Path.Combine(GameProcess.RepoRoot, "build", "content");
+        // A clean clone has no content build yet; asking for it builds it.
+        var built = WorkTreeContent.Folder;
         var folder = Directory.CreateDirectory(Path.Combine(_home, "deployment-" + Guid.NewGuid().ToString("N")));
         var keys = new[]
         {

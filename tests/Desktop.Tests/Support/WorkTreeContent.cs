@@ -11,6 +11,9 @@ public static class WorkTreeContent
 {
     private static readonly Lazy<string> s_folder = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The content build's folder (its key, settings and releases), built first when this run has not yet.</summary>
+    public static string Folder => s_folder.Value;
+
     /// <summary>The published folder of the first release, as the embedded server serves it.</summary>
     public static string FirstRelease => Path.Combine(s_folder.Value, "site", "release-1", "content");
 
