@@ -2,6 +2,7 @@ using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Operation;
 using Morvane.Platform.Input;
+using Morvane.Platform.Railway;
 using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Ui;
 
@@ -168,5 +169,44 @@ public sealed class OperationTests
         host.Frames();
         Assert.Equal(ProtectionDemand.None, drive.Protection.Demand);
         Assert.Equal(0, loco.Brake);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(5)]
+    public void Running_into_the_buffer_stops_closes_them_over_several_steps_never_past_their_travel_and_ends_the_drive_with_the_penalty(float kmh)
+    {
+        var (host, drive, _, _) = Route();
+        using var _ = host;
+        var loco = drive.Locomotive!;
+        var buffers = loco.Dynamics.BufferStopAt!.Value;
+        var route = loco.Route!;
+
+        // Set running a few metres short of the buffers, clear of the last station's stop.
+        loco.AssignRoute(route, (float)((buffers - 3 - (loco.Length / 2)) / route.Length));
+        loco.Dynamics.RunAt(kmh / 3.6);
+        var farthest = 0.0;
+        var closing = 0;
+        Action watch = () =>
+        {
+            farthest = Math.Max(farthest, loco.FrontDistance);
+            closing += loco.Dynamics.BufferCompression > 0 && loco.Speed > 0 ? 1 : 0;
+        };
+        host.StepWhile(() => !drive.Finished && closing < 1000, watch);
+        Assert.True(drive.Finished);
+
+        // The drive ends as the train comes to a stand; the buffers hold it there.
+        for (var i = 0; i < 100; i++)
+        {
+            host.Frames();
+            watch();
+        }
+
+        Assert.InRange(farthest, buffers, buffers + TrainDynamics.BufferTravel);
+        Assert.True(closing > 1, $"stopped in {closing} step");
+        Assert.False(loco.AtRouteEnd);
+        Assert.Equal(0, loco.Speed);
+        Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops" && p.Points == RunScore.BufferStopPenalty);
+        Assert.Contains("ran into the buffer stops", host.Component<UiText>("Summary text").Text);
     }
 }
