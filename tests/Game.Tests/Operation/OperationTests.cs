@@ -76,7 +76,7 @@ public sealed class OperationTests
 
         // At Aligarh it stands its dwell and leaves no earlier than its departure time (moving
         // off waits for the air brake to release, up to about 18 s).
-        var due = Math.Max(130, arrivedAligarh + 30);
+        var due = Math.Max(stations.Stations[1].Departure - ai.Lead, arrivedAligarh + 30);
         Assert.InRange(leftAligarh, due, due + 20);
 
         Assert.Empty(host.Problems);
@@ -114,7 +114,8 @@ public sealed class OperationTests
                 aspects.Add(box.Signals!.AspectOf(signal));
                 if (box.Signals.AspectOf(signal) == Aspect.Red)
                 {
-                    stopIn = Math.Min(stopIn, box.Signals.PositionOf(signal) - 25 - front);
+                    // Well short of a red: a starter stands 50 m past its station's stop mark, and a careful driver does not creep off the mark toward it.
+                    stopIn = Math.Min(stopIn, box.Signals.PositionOf(signal) - 50 - front);
                 }
             }
 
@@ -133,7 +134,7 @@ public sealed class OperationTests
         Assert.Empty(drive.Protection.PassedAtRed);
         Assert.Equal(0, drive.LimitsExceeded);
         Assert.All(drive.Score.Stops, s => Assert.True(s.SmoothBraking && s.MarkPoints >= 15 && s.PlatformPoints == 20, $"{s}"));
-        Assert.Equal(40, drive.Score.Stops[0].TimePoints);
+        Assert.All(drive.Score.Stops, s => Assert.True(s.Lateness is { } late && Math.Abs(late) <= Timetable.OnTimeWindow && s.TimePoints == 40, $"{s.Station}: {s.Lateness:0} s late"));
         Assert.True(ai.Gone);
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains($"Score: {drive.Score.Total}", summary);
