@@ -210,4 +210,21 @@ public sealed class OperationTests
         Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops" && p.Points == RunScore.BufferStopPenalty);
         Assert.Contains("ran into the buffer stops", host.Component<UiText>("Summary text").Text);
     }
+
+    [Theory]
+    [InlineData("DriveDemo", true)]
+    [InlineData("DriveDemoAlone", false)]
+    public void The_demo_drive_runs_the_players_train_with_or_without_the_signals_and_the_AI_train(string scene, bool operation)
+    {
+        using var host = new GameHost();
+        host.Load(scene);
+        host.Frames(5);
+
+        var drive = host.Engine.FindObjectOfType<DriveSession>()!;
+        Assert.True(drive.Locomotive!.Speed > 15, $"{drive.Locomotive.Speed} km/h");
+        Assert.Equal(operation, host.Engine.FindObjectOfType<SignalBox>() is not null);
+        Assert.Equal(operation, host.Engine.FindObjectsOfType<LocomotiveController>().Any(AiTrain.Drives));
+        Assert.Equal(operation, drive.SignalBox is not null);
+        Assert.Empty(host.Problems);
+    }
 }
