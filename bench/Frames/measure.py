@@ -30,6 +30,13 @@ def run_case(game, display, args, home):
     fps, p50, p99 = (float(match.group(2)), float(match.group(3)), float(match.group(4))) if match else (None, None, None)
     return dict(fps=fps, p50=p50, p99=p99, cores=cpu / wall, rss=usage.ru_maxrss / 1024, wall=wall)
 
+def processor():
+    try:
+        with open("/proc/cpuinfo") as info:
+            return next(line.split(":", 1)[1].strip() for line in info if line.startswith("model name"))
+    except (OSError, StopIteration):
+        return "unknown"
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--game", required=True)
@@ -40,6 +47,7 @@ def main():
 
     cases = [
         ("route, low (default)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0"]),
+        ("route, low, no AI train or signals", ["--scene", "DriveDemoAlone", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0"]),
         ("route, medium", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "1"]),
         ("route, high (MSAA 4x)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "2"]),
         ("loader screen at the 60 FPS cap", ["--scene", "LoaderDemo", "--frames", "600"]),
@@ -48,7 +56,9 @@ def main():
     for round_number in range(1, options.rounds + 1):
         first = None
         line = []
-        for name, args in cases:
+        # The pair at the default quality swaps its order every round, so neither side always runs first.
+        order = cases if round_number % 2 else [cases[1], cases[0]] + cases[2:]
+        for name, args in order:
             home = tempfile.mkdtemp(prefix="morvane-bench-")
             try:
                 r = run_case(options.game, options.display, args, home)
@@ -61,6 +71,10 @@ def main():
             else:
                 line.append(f"{name}: {r['cores']:.2f} cores")
         print(f"round {round_number}: " + "; ".join(line), flush=True)
+        with_operation, alone = results[cases[0][0]][-1], results[cases[1][0]][-1]
+        if with_operation["fps"] and alone["fps"]:
+            print(f"  pair {round_number}, with the AI train and signals / without: FPS {with_operation['fps'] / alone['fps']:.2f}, "
+                  f"p99 {with_operation['p99']:.2f} / {alone['p99']:.2f} ms ({with_operation['p99'] / alone['p99']:.2f}); load average {os.getloadavg()[0]:.1f}", flush=True)
 
     print()
     print("| case | FPS | p50 ms | p99 ms | process CPU (cores) | peak memory MiB |")
@@ -72,6 +86,7 @@ def main():
             return statistics.median(values) if values else None
         fmt = lambda v, f: "-" if v is None else f.format(v)
         print(f"| {name} | {fmt(med('fps'), '{:.1f}')} | {fmt(med('p50'), '{:.2f}')} | {fmt(med('p99'), '{:.2f}')} | {med('cores'):.2f} | {max(r['rss'] for r in rs):.0f} |")
+    print(f"processor: {processor()}")
     print(f"\nmedians of {options.rounds} rounds; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '8')}; load average at the end: {os.getloadavg()[0]:.1f} on {os.cpu_count()} cores")
 
 if __name__ == "__main__":

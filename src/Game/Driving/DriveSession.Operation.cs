@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Morvane.Operation;
 using Morvane.Platform.Input;
+using Morvane.Platform.Railway;
 using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Rendering;
 using Morvane.Platform.Scenes;
@@ -24,7 +25,7 @@ public sealed partial class DriveSession
     /// <summary>
     /// The protection's braking curve toward the buffer stops: the speed it allows at the buffers
     /// (km/h) and the deceleration it allows for on the way there (m/s²). A train can touch the
-    /// buffers only slowly, and then stands within a few metres.
+    /// buffers only slowly, and they then stop it within their travel.
     /// </summary>
     public float BufferReleaseSpeed = 10f;
 
@@ -83,7 +84,9 @@ public sealed partial class DriveSession
         var stations = Stations!.Stations;
         if (stations.Length > 0 && Stations.Route.IsLive())
         {
-            _bufferStop = Math.Min(stations[^1].PlatformEnd + BufferStopRoom, Stations.Route.Length - 1);
+            // Short of the route's end by their travel, so the buffers and never the end of the track stop the train.
+            _bufferStop = (float)Math.Min(stations[^1].PlatformEnd + BufferStopRoom, Stations.Route.Length - TrainDynamics.BufferTravel - 1);
+            loco.Dynamics.BufferStopAt = _bufferStop;
         }
 
         // The station the train starts at is its first call: it leaves at the timetable's departure.

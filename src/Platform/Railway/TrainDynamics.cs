@@ -14,7 +14,11 @@ namespace Morvane.Platform.Railway;
 /// (sand raises adhesion while it lasts);</item>
 /// <item>the brakes: each vehicle's brake force scaled by its cylinder pressure (see
 /// <see cref="AirBrake"/>), the locomotive's electric brake by its notch and effort curve; a
-/// vehicle braked past adhesion slides and holds with less.</item>
+/// vehicle braked past adhesion slides and holds with less;</item>
+/// <item>buffer stops, where the track has them: once the front touches them they close over
+/// <see cref="BufferTravel"/> with a resistance that grows with their compression and without
+/// limit toward the end of it, taking the train's energy over several steps; they absorb it
+/// rather than spring it back, and closed up they are solid.</item>
 /// </list>
 /// Speed is signed: a train standing on a grade with too little brake rolls back. Pure
 /// arithmetic on its inputs, so the same controls give the same motion on every run.
@@ -49,6 +53,12 @@ public sealed class TrainDynamics
 
     /// <summary>Sand carried, in seconds of sanding.</summary>
     public const double SandCapacitySeconds = 120;
+
+    /// <summary>How far buffer stops close before they are solid, in metres.</summary>
+    public const double BufferTravel = 1.5;
+
+    /// <summary>The buffer stops' resistance at a metre of compression, in newtons per square metre of it.</summary>
+    private const double BufferStiffness = 12e6;
 
     private readonly List<CoachData> _coaches = new();
     private double _locoWheelSpeed;
@@ -93,6 +103,15 @@ public sealed class TrainDynamics
 
     /// <summary>Distance of the train's front from the route's start, in metres; each step moves it.</summary>
     public double FrontDistance { get; set; }
+
+    /// <summary>Where buffer stops stand ahead of the train (the front touches them there), in metres from the route's start; none means open line.</summary>
+    public double? BufferStopAt { get; set; }
+
+    /// <summary>How far the front has pushed the buffer stops in, in metres: 0 clear of them, <see cref="BufferTravel"/> closed up.</summary>
+    public double BufferCompression => BufferStopAt is { } at ? Math.Clamp(FrontDistance - at, 0, BufferTravel) : 0;
+
+    /// <summary>The buffers' force against the train in the last step, in newtons.</summary>
+    public double BufferStopForce { get; private set; }
 
     /// <summary>Speed in metres per second: positive forwards, negative rolling back.</summary>
     public double Speed { get; private set; }
@@ -217,6 +236,21 @@ public sealed class TrainDynamics
         return (MassTonnes * perTonne) + (axles * BearingPerAxle) + air;
     }
 
+    /// <summary>
+    /// The buffer stops' resistance at a compression, in newtons: growing with its square, and
+    /// without limit as they close up, so no speed drives the front through them.
+    /// </summary>
+    public static double BufferForce(double compression)
+    {
+        if (compression <= 0)
+        {
+            return 0;
+        }
+
+        var x = Math.Min(compression, BufferTravel);
+        return BufferStiffness * x * x * BufferTravel / Math.Max(BufferTravel - x, 1e-3);
+    }
+
     /// <summary>Gravity along the track on the whole train at its present place, in newtons; positive holds it back (uphill).</summary>
     public double GradeForce()
     {
@@ -254,6 +288,10 @@ public sealed class TrainDynamics
 
         var active = TractiveEffort - GradeForce();
         var passive = Resistance(v) + retarding;
+
+        // The buffers resist only the train pressing into them: moving forward, or standing pushed toward them.
+        BufferStopForce = v > 0 || (v == 0 && active > 0) ? BufferForce(BufferCompression) : 0;
+        passive += BufferStopForce;
         var mass = MassTonnes * 1000 * RotatingMassAllowance;
         double next;
         if (v == 0)
@@ -275,8 +313,15 @@ public sealed class TrainDynamics
             }
         }
 
-        Speed = next;
         var run = (v + next) / 2 * seconds;
+        if (BufferStopAt is { } buffers && run > 0 && FrontDistance + run > buffers + BufferTravel)
+        {
+            // Closed up: the buffers are solid and the front stands at the end of their travel.
+            run = Math.Max(0, buffers + BufferTravel - FrontDistance);
+            next = 0;
+        }
+
+        Speed = next;
         FrontDistance += run;
         return run;
     }

@@ -195,7 +195,7 @@ public sealed class DriveTests
 
         Assert.Contains("Ghaziabad", drive.Missed);
         Assert.NotEmpty(drive.Protection.PassedAtRed);
-        Assert.InRange(loco.FrontDistance, stations.Stations[^1].PlatformEnd, stations.Stations[^1].PlatformEnd + drive.BufferStopRoom + 20);
+        Assert.InRange(loco.FrontDistance, loco.Dynamics.BufferStopAt!.Value, loco.Dynamics.BufferStopAt.Value + TrainDynamics.BufferTravel);
         Assert.False(loco.AtRouteEnd);
         Assert.InRange(overLimitBy, 8, 12);
         Assert.True(drive.Protection.OverspeedBrakings >= 1, $"{drive.Protection.OverspeedBrakings} overspeed brakings");

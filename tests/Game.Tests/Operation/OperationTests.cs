@@ -2,6 +2,7 @@ using Morvane.Driving;
 using Morvane.Game.Tests.Support;
 using Morvane.Operation;
 using Morvane.Platform.Input;
+using Morvane.Platform.Railway;
 using Morvane.Platform.Railway.Signalling;
 using Morvane.Platform.Ui;
 
@@ -75,7 +76,7 @@ public sealed class OperationTests
 
         // At Aligarh it stands its dwell and leaves no earlier than its departure time (moving
         // off waits for the air brake to release, up to about 18 s).
-        var due = Math.Max(130, arrivedAligarh + 30);
+        var due = Math.Max(stations.Stations[1].Departure - ai.Lead, arrivedAligarh + 30);
         Assert.InRange(leftAligarh, due, due + 20);
 
         Assert.Empty(host.Problems);
@@ -113,7 +114,8 @@ public sealed class OperationTests
                 aspects.Add(box.Signals!.AspectOf(signal));
                 if (box.Signals.AspectOf(signal) == Aspect.Red)
                 {
-                    stopIn = Math.Min(stopIn, box.Signals.PositionOf(signal) - 25 - front);
+                    // Well short of a red: a starter stands 50 m past its station's stop mark, and a careful driver does not creep off the mark toward it.
+                    stopIn = Math.Min(stopIn, box.Signals.PositionOf(signal) - 50 - front);
                 }
             }
 
@@ -132,7 +134,7 @@ public sealed class OperationTests
         Assert.Empty(drive.Protection.PassedAtRed);
         Assert.Equal(0, drive.LimitsExceeded);
         Assert.All(drive.Score.Stops, s => Assert.True(s.SmoothBraking && s.MarkPoints >= 15 && s.PlatformPoints == 20, $"{s}"));
-        Assert.Equal(40, drive.Score.Stops[0].TimePoints);
+        Assert.All(drive.Score.Stops, s => Assert.True(s.Lateness is { } late && Math.Abs(late) <= Timetable.OnTimeWindow && s.TimePoints == 40, $"{s.Station}: {s.Lateness:0} s late"));
         Assert.True(ai.Gone);
         var summary = host.Component<UiText>("Summary text").Text;
         Assert.Contains($"Score: {drive.Score.Total}", summary);
@@ -168,5 +170,61 @@ public sealed class OperationTests
         host.Frames();
         Assert.Equal(ProtectionDemand.None, drive.Protection.Demand);
         Assert.Equal(0, loco.Brake);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(5)]
+    public void Running_into_the_buffer_stops_closes_them_over_several_steps_never_past_their_travel_and_ends_the_drive_with_the_penalty(float kmh)
+    {
+        var (host, drive, _, _) = Route();
+        using var _ = host;
+        var loco = drive.Locomotive!;
+        var buffers = loco.Dynamics.BufferStopAt!.Value;
+        var route = loco.Route!;
+
+        // Set running a few metres short of the buffers, clear of the last station's stop.
+        loco.AssignRoute(route, (float)((buffers - 3 - (loco.Length / 2)) / route.Length));
+        loco.Dynamics.RunAt(kmh / 3.6);
+        var farthest = 0.0;
+        var closing = 0;
+        Action watch = () =>
+        {
+            farthest = Math.Max(farthest, loco.FrontDistance);
+            closing += loco.Dynamics.BufferCompression > 0 && loco.Speed > 0 ? 1 : 0;
+        };
+        host.StepWhile(() => !drive.Finished && closing < 1000, watch);
+        Assert.True(drive.Finished);
+
+        // The drive ends as the train comes to a stand; the buffers hold it there.
+        for (var i = 0; i < 100; i++)
+        {
+            host.Frames();
+            watch();
+        }
+
+        Assert.InRange(farthest, buffers, buffers + TrainDynamics.BufferTravel);
+        Assert.True(closing > 1, $"stopped in {closing} step");
+        Assert.False(loco.AtRouteEnd);
+        Assert.Equal(0, loco.Speed);
+        Assert.Contains(drive.Score.Penalties, p => p.Reason == "ran into the buffer stops" && p.Points == RunScore.BufferStopPenalty);
+        Assert.Contains("ran into the buffer stops", host.Component<UiText>("Summary text").Text);
+    }
+
+    [Theory]
+    [InlineData("DriveDemo", true)]
+    [InlineData("DriveDemoAlone", false)]
+    public void The_demo_drive_runs_the_players_train_with_or_without_the_signals_and_the_AI_train(string scene, bool operation)
+    {
+        using var host = new GameHost();
+        host.Load(scene);
+        host.Frames(5);
+
+        var drive = host.Engine.FindObjectOfType<DriveSession>()!;
+        Assert.True(drive.Locomotive!.Speed > 15, $"{drive.Locomotive.Speed} km/h");
+        Assert.Equal(operation, host.Engine.FindObjectOfType<SignalBox>() is not null);
+        Assert.Equal(operation, host.Engine.FindObjectsOfType<LocomotiveController>().Any(AiTrain.Drives));
+        Assert.Equal(operation, drive.SignalBox is not null);
+        Assert.Empty(host.Problems);
     }
 }

@@ -368,4 +368,52 @@ public sealed class TrainDynamicsTests
 
         return t;
     }
+
+    public static TheoryData<int, double, bool> IntoTheBuffers => new()
+    {
+        // Coaches behind a WAP-4, speed at the buffers (km/h), power held on after they stop it.
+        { 0, 5, false },
+        { 12, 5, true },
+        { 12, 30, false },
+        { 24, 30, false },
+        { 0, 60, true },
+        { 24, 100, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IntoTheBuffers))]
+    public void Buffer_stops_take_the_trains_energy_over_steps_within_their_travel_and_hold_it_against_power(int coaches, double kmh, bool power)
+    {
+        var train = TrainTrial.Train(RollingStock.Wap4, RollingStock.IcfCoach, coaches);
+        train.BufferStopAt = 1000;
+        train.FrontDistance = 999.9;
+        train.RunAt(kmh / 3.6);
+        var steps = 0;
+        var peak = 0.0;
+        while (train.Speed > 0 && steps < 5000)
+        {
+            train.Step(Step);
+            steps += train.BufferCompression > 0 ? 1 : 0;
+            peak = Math.Max(peak, train.BufferStopForce);
+        }
+
+        Assert.Equal(0, train.Speed);
+        Assert.InRange(train.FrontDistance, 1000, 1000 + TrainDynamics.BufferTravel);
+        Assert.True(steps > 1, $"stopped in {steps} step");
+        Assert.True(peak > 0);
+
+        // Stopped, the buffers neither throw the train back nor give way to full power.
+        var stood = train.FrontDistance;
+        if (power)
+        {
+            train.SetThrottle(train.ThrottleNotches);
+        }
+
+        for (var i = 0; i < 500; i++)
+        {
+            train.Step(Step);
+        }
+
+        Assert.InRange(train.FrontDistance, stood - 1e-9, 1000 + TrainDynamics.BufferTravel);
+    }
 }
