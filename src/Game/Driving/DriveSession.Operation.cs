@@ -347,6 +347,9 @@ public sealed partial class DriveSession
         _ => "green",
     };
 
+    // The message line ends 82 px below the route panel (at 200 px from the top); the operation panel starts under it.
+    private const float MessageLineClearance = 88f;
+
     private void MakeOperationPanel()
     {
         if (LimitText?.GameObject.Transform.Parent is not { } routePanel || routePanel.GameObject.GetComponent<UiRect>() is not { } routeRect
@@ -360,8 +363,9 @@ public sealed partial class DriveSession
         var rect = panel.AddComponent<UiRect>();
         rect.AnchorMin = routeRect.AnchorMin;
         rect.AnchorMax = routeRect.AnchorMax;
-        rect.OffsetMin = new Vector2(routeRect.OffsetMin.X, routeRect.OffsetMax.Y + 8);
-        rect.OffsetMax = new Vector2(routeRect.OffsetMax.X, routeRect.OffsetMax.Y + 80);
+        // Below the message line, not beside it: right under the route panel it covered the message's right end at 1280x720.
+        rect.OffsetMin = new Vector2(routeRect.OffsetMin.X, routeRect.OffsetMax.Y + MessageLineClearance);
+        rect.OffsetMax = new Vector2(routeRect.OffsetMax.X, routeRect.OffsetMax.Y + MessageLineClearance + 72);
         panel.AddComponent<UiImage>().Color = Color.ParseHex("#0E1620C8");
         _signalText = Line(scene, panel, "Signal", 6, 20, Color.White);
         _timetableText = Line(scene, panel, "Timetable", 38, 20, Color.ParseHex("#FFE08A"));
