@@ -42,7 +42,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void SetLighting(SceneLighting lighting)
     {
         Lighting = lighting;
-        _current.Add($"light {lighting.SunDirection} fog {lighting.FogStart}-{lighting.FogEnd} quality {lighting.Quality} headlight {lighting.HeadlightColor} lamps {lighting.Lamps.Count}");
+        _current.Add($"light {lighting.SunDirection} headlight {lighting.HeadlightColor} lamps {lighting.Lamps.Count} fog {lighting.FogStart}-{lighting.FogEnd} quality {lighting.Quality}");
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint) =>
