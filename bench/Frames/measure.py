@@ -30,6 +30,16 @@ def run_case(game, display, args, home):
     fps, p50, p99 = (float(match.group(2)), float(match.group(3)), float(match.group(4))) if match else (None, None, None)
     return dict(fps=fps, p50=p50, p99=p99, cores=cpu / wall, rss=usage.ru_maxrss / 1024, wall=wall)
 
+def processor():
+    try:
+        with open("/proc/cpuinfo") as info:
+            for line in info:
+                if line.startswith("model name"):
+                    return line.split(":", 1)[1].strip()
+    except OSError:
+        pass
+    return "unknown"
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--game", required=True)
@@ -41,6 +51,8 @@ def main():
     cases = [
         ("route, low (default)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0"]),
         ("route, medium", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "1"]),
+        ("route, low, at night", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0", "--time-of-day", "22:00"]),
+        ("route, low, in the rain", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0", "--weather", "rain"]),
         ("route, high (MSAA 4x)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "2"]),
         ("loader screen at the 60 FPS cap", ["--scene", "LoaderDemo", "--frames", "600"]),
     ]
@@ -72,7 +84,8 @@ def main():
             return statistics.median(values) if values else None
         fmt = lambda v, f: "-" if v is None else f.format(v)
         print(f"| {name} | {fmt(med('fps'), '{:.1f}')} | {fmt(med('p50'), '{:.2f}')} | {fmt(med('p99'), '{:.2f}')} | {med('cores'):.2f} | {max(r['rss'] for r in rs):.0f} |")
-    print(f"\nmedians of {options.rounds} rounds; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '8')}; load average at the end: {os.getloadavg()[0]:.1f} on {os.cpu_count()} cores")
+    print(f"\nprocessor: {processor()}")
+    print(f"medians of {options.rounds} rounds; LP_NUM_THREADS={os.environ.get('LP_NUM_THREADS', '8')}; load average at the end: {os.getloadavg()[0]:.1f} on {os.cpu_count()} cores")
 
 if __name__ == "__main__":
     main()

@@ -101,7 +101,8 @@ public static class RouteConditions
                     loco.Rail = RailState.Wet;
                 }
 
-                engine.CreateObject("Rain").AddComponent<RainOverlay>();
+                // In the sun's scene, so the rain goes when the route's scene is unloaded.
+                (sun.GameObject.Scene?.CreateObject("Rain") ?? engine.CreateObject("Rain")).AddComponent<RainOverlay>();
                 break;
             case WeatherKind.Fog:
                 sun.FogScale = 0.18f;
