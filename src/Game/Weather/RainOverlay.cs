@@ -5,8 +5,9 @@ using Morvane.Platform.Scenes;
 namespace Morvane.Weather;
 
 /// <summary>
-/// Rain on the cab's window, drawn over the 3D view and under the instruments: a grey veil,
-/// streaks that run down the glass and drops that sit on it. Positions come from a fixed
+/// Rain on the cab's window, drawn over the 3D view and under the instruments: streaks that run
+/// down the glass and drops that sit on it. No veil over the whole window: the grey comes from the
+/// sky and the haze, as a full-window blend costs the software renderer a frame's worth of fill. Positions come from a fixed
 /// sequence, so a frame at a given game time always looks the same.
 /// </summary>
 public sealed class RainOverlay : Component, IDrawable2D
@@ -15,7 +16,6 @@ public sealed class RainOverlay : Component, IDrawable2D
     public int Drops = 70;
     public Color StreakColor = new(0.78f, 0.84f, 0.92f, 0.42f);
     public Color DropColor = new(0.70f, 0.78f, 0.88f, 0.55f);
-    public Color Veil = new(0.55f, 0.60f, 0.66f, 0.18f);
 
     /// <summary>Window heights a streak falls in a second.</summary>
     public float FallSpeed = 1.6f;
@@ -26,7 +26,6 @@ public sealed class RainOverlay : Component, IDrawable2D
     {
         var w = (float)device.Width;
         var h = (float)device.Height;
-        device.DrawRectangle(new RectF(0, 0, w, h), Veil);
         var t = (float)Engine.Time.GameTime;
         for (var i = 0; i < Streaks; i++)
         {
