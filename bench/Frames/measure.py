@@ -49,6 +49,8 @@ def main():
         ("route, low (default)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0"]),
         ("route, low, no AI train or signals", ["--scene", "DriveDemoAlone", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0"]),
         ("route, medium", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "1"]),
+        ("route, low, at night", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0", "--time-of-day", "22:00"]),
+        ("route, low, in the rain", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "0", "--weather", "rain"]),
         ("route, high (MSAA 4x)", ["--scene", "DriveDemo", "--max-fps", "0", "--frames", str(options.frames), "--quality", "2"]),
         ("loader screen at the 60 FPS cap", ["--scene", "LoaderDemo", "--frames", "600"]),
     ]

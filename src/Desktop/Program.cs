@@ -36,6 +36,8 @@ public static class Program
             DefaultValueFactory = _ => 60,
         };
         var quality = new Option<int?>("--quality") { Description = "Start at this graphics quality level (0 low, the default; 1 medium; 2 high, with smoothed edges)." };
+        var timeOfDay = new Option<string?>("--time-of-day") { Description = "Drive every route at this time of day, \"HH:MM\" (for example 21:30 for night), whatever its route file says." };
+        var weather = new Option<string?>("--weather") { Description = "Drive every route in this weather: clear, rain or fog, whatever its route file says." };
         var contentRelease = new Option<DirectoryInfo?>("--content-release")
         {
             Description = "Serve this published content folder to the loader from inside the game, in place of any configured server (" + EmbeddedContentSetup.ReleaseVariable + " does the same when no server is configured).",
@@ -51,7 +53,7 @@ public static class Program
 
         var root = new RootCommand("Morvane Rail: drive Indian trains along routes, with content that updates itself.")
         {
-            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, contentRelease, inputScript, listSettings,
+            headless, frames, screenshot, home, dataDir, config, scene, maxFps, quality, timeOfDay, weather, contentRelease, inputScript, listSettings,
         };
 
         root.SetAction(parse => parse.GetValue(listSettings) ? PrintSettings() : Run(new LaunchOptions(
@@ -64,6 +66,8 @@ public static class Program
             parse.GetValue(scene),
             parse.GetValue(maxFps),
             parse.GetValue(quality),
+            parse.GetValue(timeOfDay),
+            parse.GetValue(weather),
             parse.GetValue(contentRelease)?.FullName,
             parse.GetValue(inputScript)?.FullName)));
 
@@ -102,6 +106,18 @@ public static class Program
         if (options.Quality is < 0 or > 2)
         {
             Console.Error.WriteLine("morvane-rail: --quality must be 0, 1 or 2.");
+            return 2;
+        }
+
+        if (options.TimeOfDay is { } time && !Morvane.Weather.RouteConditions.TryParseHours(time, out _))
+        {
+            Console.Error.WriteLine("morvane-rail: --time-of-day must be HH:MM, for example 21:30.");
+            return 2;
+        }
+
+        if (options.Weather is { } kind && !Enum.TryParse<Morvane.Weather.WeatherKind>(kind, ignoreCase: true, out _))
+        {
+            Console.Error.WriteLine("morvane-rail: --weather must be clear, rain or fog.");
             return 2;
         }
 
@@ -225,6 +241,10 @@ public static class Program
             engine.Application.QualityLevel = level;
         }
 
+        // For this run only: a forced light or weather left from an earlier run must not stay.
+        ForceForThisRun(engine.KeyValues, Morvane.Weather.RouteConditions.TimeOfDayKey, options.TimeOfDay);
+        ForceForThisRun(engine.KeyValues, Morvane.Weather.RouteConditions.WeatherKey, options.Weather);
+
         log.Info($"Morvane Rail {engine.Application.Version} on {engine.Application.Platform}; content in {paths.PersistentDataPath}, saved keys in {paths.PreferencesFile}, log in {paths.LogFile}");
         try
         {
@@ -320,6 +340,18 @@ public static class Program
         ? [BuiltInContent.AssetSource]
         : [BuiltInContent.AssetSource, new FolderAssetSource(Path.GetDirectoryName(Path.GetFullPath(configFile))!)];
 
+    private static void ForceForThisRun(Morvane.Platform.Services.KeyValueStore keys, string key, string? value)
+    {
+        if (value is null)
+        {
+            keys.DeleteKey(key);
+        }
+        else
+        {
+            keys.SetString(key, value);
+        }
+    }
+
     private sealed record LaunchOptions(
         bool Headless,
         long? Frames,
@@ -330,6 +362,8 @@ public static class Program
         string? Scene,
         int MaxFps,
         int? Quality,
+        string? TimeOfDay,
+        string? Weather,
         string? ContentRelease,
         string? InputScript);
 }

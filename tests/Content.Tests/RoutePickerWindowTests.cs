@@ -70,10 +70,10 @@ public sealed class RoutePickerWindowTests(BuiltReleases releases) : IDisposable
 
         Assert.True(Count(picker, 446, 362, 610, 420, p => p.G > p.R + 15 && p.G > p.B + 15 && p.G < 140) > 6000, "the ghat's forest-green card");
 
-        // The drive: sky above, the ghat's dark woods and fields below, and more than a flat picture's colours.
+        // The drive, in the ghat's monsoon rain: a grey sky above, the dark woods and fields below, and more than a flat picture's colours.
         var drive = PngImage.Read(Path.Combine(_home, "drive.png"));
         Assert.True(drive.DistinctColours() > 2000, $"only {drive.DistinctColours()} colours");
-        Assert.True(Count(drive, 0, 0, 1280, 120, p => p.B > p.R + 20) > 50_000, "sky at the top");
+        Assert.True(Count(drive, 0, 0, 1280, 120, p => p.R > 60 && p.B >= p.R && p.B < p.R + 40) > 50_000, "the rain's grey sky at the top");
         Assert.True(Count(drive, 0, 560, 1280, 720, p => p.G > p.R + 10 && p.G > p.B) > 20_000, "green land at the foot");
     }
 

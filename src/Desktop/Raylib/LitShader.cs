@@ -2,7 +2,8 @@ namespace Morvane.Desktop.Raylib;
 
 /// <summary>
 /// The shader of lit meshes: per-pixel sun light over a sky-tinted ambient, a sun glint at the
-/// high quality level, and fog that blends into the horizon colour with distance. Attribute and
+/// high quality level, after dark a headlight's beam and the nearest lamps' pools of light, and
+/// fog that blends into the horizon colour with distance. Attribute and
 /// matrix names are the ones the window library binds by itself.
 /// </summary>
 internal static class LitShader
@@ -45,6 +46,13 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform int quality;
+        uniform vec3 headPos;
+        uniform vec3 headDir;
+        uniform vec3 headColor;
+        uniform vec2 headBeam;
+        uniform vec4 lamps[8];
+        uniform int lampCount;
+        uniform vec3 lampColor;
         out vec4 finalColor;
         void main()
         {
@@ -54,7 +62,22 @@ internal static class LitShader
             // Faces turned to the sky get more of its light than faces turned to the ground.
             float skyward = 0.55 + 0.45 * n.y;
             vec3 base = texel.rgb * fragColor.rgb * colDiffuse.rgb;
-            vec3 lit = base * (ambient * skyward + sunColor * diffuse);
+            vec3 light = ambient * skyward + sunColor * diffuse;
+            // The beam: bright inside its cone, soft at the edge, fading out toward its range.
+            vec3 toHead = headPos - fragPosition;
+            float headDist = length(toHead);
+            vec3 fromHead = -toHead / max(headDist, 0.001);
+            float cone = smoothstep(headBeam.y - 0.02, headBeam.y + 0.01, dot(fromHead, headDir));
+            float reach = clamp(1.0 - headDist / headBeam.x, 0.0, 1.0);
+            float facing = max(dot(n, -fromHead), 0.0) * 0.7 + 0.3;
+            light += headColor * cone * reach * reach * facing * 2.2;
+            for (int i = 0; i < lampCount; i++)
+            {
+                float d = length(lamps[i].xyz - fragPosition);
+                float pool = clamp(1.0 - d / lamps[i].w, 0.0, 1.0);
+                light += lampColor * pool * pool * 1.4;
+            }
+            vec3 lit = base * light;
             vec3 toEye = viewPos - fragPosition;
             if (quality >= 2)
             {

@@ -35,6 +35,7 @@ public sealed partial class RaylibGraphics
         Lighting,
         Mesh,
         Cube,
+        Lamp,
         Line3D,
         Rectangle,
         RectangleLines,
@@ -61,6 +62,9 @@ public sealed partial class RaylibGraphics
 
     public void DrawCube(Matrix4x4 transform, Vector3 size, Color color) =>
         _recorded.Add(new DrawCommand(DrawKind.Cube, M: transform, A: new Vector4(size, 0), C: color));
+
+    public void DrawLamp(Matrix4x4 transform, Vector3 size, Color color) =>
+        _recorded.Add(new DrawCommand(DrawKind.Lamp, M: transform, A: new Vector4(size, 0), C: color));
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) =>
         _recorded.Add(new DrawCommand(DrawKind.Line3D, A: new Vector4(from, 0), B: new Vector4(to, 0), C: color));
@@ -147,6 +151,9 @@ public sealed partial class RaylibGraphics
                     RunDrawMesh((Mesh)c.Item!, c.M, (Texture2D?)c.Item2, c.C);
                     break;
                 case DrawKind.Cube:
+                    RunDrawCube(c.M, new Vector3(c.A.X, c.A.Y, c.A.Z), Dimmed(c.C));
+                    break;
+                case DrawKind.Lamp:
                     RunDrawCube(c.M, new Vector3(c.A.X, c.A.Y, c.A.Z), c.C);
                     break;
                 case DrawKind.Line3D:

@@ -42,6 +42,13 @@ public sealed partial class RaylibGraphics
     private int _fogRangeLoc;
     private int _viewPosLoc;
     private int _qualityLoc;
+    private int _headPosLoc;
+    private int _headDirLoc;
+    private int _headColorLoc;
+    private int _headBeamLoc;
+    private int _lampsLoc;
+    private int _lampCountLoc;
+    private int _lampColorLoc;
 
     /// <summary>Frees the GPU copies of pictures collected since the last frame; only the main thread may call the library.</summary>
     private void FreeCollectedTextures()
@@ -187,6 +194,13 @@ public sealed partial class RaylibGraphics
         _fogRangeLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "fogRange");
         _viewPosLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "viewPos");
         _qualityLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "quality");
+        _headPosLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "headPos");
+        _headDirLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "headDir");
+        _headColorLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "headColor");
+        _headBeamLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "headBeam");
+        _lampsLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "lamps");
+        _lampCountLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "lampCount");
+        _lampColorLoc = Raylib_cs.Raylib.GetShaderLocation(_litShader, "lampColor");
         _litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         _hasLitShader = true;

@@ -20,6 +20,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice
 {
     private CameraView _view;
     private float _fogEnd = 2000f;
+    private float _cubeShade = 1f;
     private string? _pendingScreenshot;
     private long _screenshotFrame;
     private long _framesPresented;
@@ -87,6 +88,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice
     private unsafe void RunSetLighting(SceneLighting lighting)
     {
         _fogEnd = lighting.FogEnd;
+        _cubeShade = lighting.SkyBrightness;
         if (!_hasLitShader)
         {
             return;
@@ -100,7 +102,26 @@ public sealed partial class RaylibGraphics : IGraphicsDevice
         Raylib_cs.Raylib.SetShaderValue(_litShader, _fogRangeLoc, &range, ShaderUniformDataType.Vec2);
         var quality = lighting.Quality;
         Raylib_cs.Raylib.SetShaderValue(_litShader, _qualityLoc, &quality, ShaderUniformDataType.Int);
+        SetVec3(_headPosLoc, lighting.HeadlightPosition);
+        SetVec3(_headDirLoc, lighting.HeadlightDirection);
+        SetVec3(_headColorLoc, new Vector3(lighting.HeadlightColor.R, lighting.HeadlightColor.G, lighting.HeadlightColor.B));
+        var beam = new Vector2(lighting.HeadlightRange, lighting.HeadlightCone);
+        Raylib_cs.Raylib.SetShaderValue(_litShader, _headBeamLoc, &beam, ShaderUniformDataType.Vec2);
+        SetVec3(_lampColorLoc, new Vector3(lighting.LampColor.R, lighting.LampColor.G, lighting.LampColor.B) * lighting.LampLevel);
+        var count = Math.Min(lighting.Lamps.Count, SceneLighting.MaxLamps);
+        var lamps = stackalloc Vector4[SceneLighting.MaxLamps];
+        for (var i = 0; i < count; i++)
+        {
+            lamps[i] = lighting.Lamps[i];
+        }
+
+        Raylib_cs.Raylib.SetShaderValueV(_litShader, _lampsLoc, lamps, ShaderUniformDataType.Vec4, SceneLighting.MaxLamps);
+        Raylib_cs.Raylib.SetShaderValue(_litShader, _lampCountLoc, &count, ShaderUniformDataType.Int);
     }
+
+    /// <summary>Unlit boxes take the share of the sky's light a surface facing it gets, so a signal post does not glow at night.</summary>
+    private Morvane.Platform.Rendering.Color Dimmed(Morvane.Platform.Rendering.Color c) =>
+        new(c.R * _cubeShade, c.G * _cubeShade, c.B * _cubeShade, c.A);
 
     private unsafe void RunDrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Morvane.Platform.Rendering.Color tint)
     {

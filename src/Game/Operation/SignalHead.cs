@@ -47,6 +47,7 @@ public sealed class SignalHead : Component
         {
             // The lamps face the approaching train, which comes from behind the signal's forward.
             _lamps[i] = Part($"Lamp {i + 1}", new Vector3(0, 7.0f - (i * 0.72f), 0.35f), new Vector3(LampSize, LampSize, 0.2f), Dark);
+            _lamps[i].Emissive = true;
         }
 
         Show(Aspect.Red);

@@ -72,7 +72,9 @@ public sealed class RouteBuilder : Component
         Stations.Signals = [.. route.Signals.OrderBy(s => s.Distance).Select(s => new SignalPlacement { Name = s.Name, Distance = s.Distance - start, Kind = s.Kind, Station = s.Station })];
         ChooseDefaultTrain(route.Train);
         PlaceTrains(Stations.Stations[0]);
-        SetSun(RouteReader.Hours(route));
+        var (hours, weather) = Weather.RouteConditions.Resolve(Engine.KeyValues, RouteReader.Hours(route), route.Weather);
+        SetSun(hours);
+        Weather.RouteConditions.Apply(Engine, hours, weather);
     }
 
     /// <summary>With no train chosen the drive takes the first of the scene's trains: the route's own train is put first, its rake made up to the route's length.</summary>

@@ -19,6 +19,9 @@ public sealed class RouteDocument
     /// <summary>Hours and minutes, "HH:MM"; sets the sun.</summary>
     public string TimeOfDay { get; init; } = "10:00";
 
+    /// <summary>Clear, rain (a wet rail, a shorter view, rain on the cab's window) or fog (a short view).</summary>
+    public Weather.WeatherKind Weather { get; init; }
+
     public TrackPoint[] Track { get; init; } = [];
 
     public RouteStation[] Stations { get; init; } = [];

@@ -18,6 +18,9 @@ public sealed class StationBuilder : Component
 {
     public RouteStations? Stations;
 
+    /// <summary>Metres between the platform lamps.</summary>
+    public float LampSpacing = 30f;
+
     /// <summary>Where the boards stand, for the labels drawn over them.</summary>
     [Platform.Data.NotStored]
     public List<(string Name, Vector3 Position)> Boards = new();
@@ -98,8 +101,38 @@ public sealed class StationBuilder : Component
             Boards.Add((limit.Kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Offset(-3.4f, 2.7f) - (f.Forward * 0.1f)));
         }
 
+        foreach (var station in Stations.Stations)
+        {
+            AddLamps(spline, station, structures);
+        }
+
         SceneryPiece.Of(GameObject, "Platforms", concrete.BuildAll(), NoiseTextures.Concrete());
         SceneryPiece.Of(GameObject, "Station buildings", structures.BuildAll());
+    }
+
+    /// <summary>
+    /// Lamp posts along the platform, every <see cref="LampSpacing"/> metres: the post is part of the
+    /// station's mesh, the lamp a box that glows and a <see cref="Lamp"/> that lights the platform after dark.
+    /// </summary>
+    private void AddLamps(RouteSpline spline, StationStop station, MeshBuilder structures)
+    {
+        var s = station.Side >= 0 ? 1f : -1f;
+        for (var d = Math.Max(0, station.PlatformStart) + (LampSpacing / 2); d < Math.Min(spline.Length, station.PlatformEnd); d += LampSpacing)
+        {
+            var f = RouteFrame.At(spline, d);
+            // Between the platform's edge and the canopy's pillars, under the canopy's roof.
+            structures.Transform = Matrix4x4.CreateWorld(f.Offset(2.6f * s, 0.76f), f.Forward, Vector3.UnitY);
+            structures.AddBox(new Vector3(0, 1.55f, 0), new Vector3(0.14f, 3.1f, 0.14f), new Color(0.25f, 0.26f, 0.27f, 1f));
+            structures.Transform = Matrix4x4.Identity;
+            var lamp = GameObject.Scene!.CreateObject($"{station.Name} lamp");
+            lamp.Transform.SetParent(Transform, worldPositionStays: false);
+            lamp.Transform.Position = f.Offset(2.6f * s, 3.95f);
+            var glow = lamp.AddComponent<BoxRenderer>();
+            glow.Size = new Vector3(0.5f, 0.25f, 0.5f);
+            glow.Color = new Color(1f, 0.92f, 0.70f, 1f);
+            glow.Emissive = true;
+            lamp.AddComponent<Lamp>().Reach = LampSpacing * 0.75f;
+        }
     }
 
     /// <summary>

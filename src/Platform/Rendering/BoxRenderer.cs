@@ -5,7 +5,8 @@ namespace Morvane.Platform.Rendering;
 
 /// <summary>
 /// Draws a row of solid boxes along the object's transform: one box, or <see cref="Count"/>
-/// boxes <see cref="Step"/> apart (sleepers of a track, posts of a fence).
+/// boxes <see cref="Step"/> apart (sleepers of a track, posts of a fence). Emissive boxes are
+/// lamps: the darkness does not dim them.
 /// </summary>
 public sealed class BoxRenderer : Component, IDrawable3D
 {
@@ -13,13 +14,22 @@ public sealed class BoxRenderer : Component, IDrawable3D
     public Color Color = Color.White;
     public int Count = 1;
     public Vector3 Step;
+    public bool Emissive;
 
     public void Draw3D(IGraphicsDevice device)
     {
         var world = Transform.LocalToWorld;
         for (var i = 0; i < Math.Max(1, Count); i++)
         {
-            device.DrawCube(Matrix4x4.CreateTranslation(Step * i) * world, Size, Color);
+            var at = Matrix4x4.CreateTranslation(Step * i) * world;
+            if (Emissive)
+            {
+                device.DrawLamp(at, Size, Color);
+            }
+            else
+            {
+                device.DrawCube(at, Size, Color);
+            }
         }
     }
 }

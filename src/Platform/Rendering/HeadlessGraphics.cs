@@ -42,13 +42,15 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     public void SetLighting(SceneLighting lighting)
     {
         Lighting = lighting;
-        _current.Add($"light {lighting.SunDirection} fog {lighting.FogStart}-{lighting.FogEnd} quality {lighting.Quality}");
+        _current.Add($"light {lighting.SunDirection} headlight {lighting.HeadlightColor} lamps {lighting.Lamps.Count} fog {lighting.FogStart}-{lighting.FogEnd} quality {lighting.Quality}");
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint) =>
         _current.Add($"mesh {mesh.Name} {transform.Translation} {mesh.TriangleCount} {texture?.Name ?? "-"} {tint}");
 
     public void DrawCube(Matrix4x4 transform, Vector3 size, Color color) => _current.Add($"cube {transform.Translation} {size} {color}");
+
+    public void DrawLamp(Matrix4x4 transform, Vector3 size, Color color) => _current.Add($"lamp {transform.Translation} {size} {color}");
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) => _current.Add($"line3d {from} {to}");
 

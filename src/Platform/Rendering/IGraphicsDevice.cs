@@ -34,7 +34,11 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Draws a lit mesh; the texture, when given, is multiplied with the vertex colours and the tint.</summary>
     void DrawMesh(Mesh mesh, Matrix4x4 transform, Texture2D? texture, Color tint);
 
+    /// <summary>Draws a solid box, dimmed to the scene's light (the sky's brightness).</summary>
     void DrawCube(Matrix4x4 transform, Vector3 size, Color color);
+
+    /// <summary>Draws a box that gives light of its own (a signal lamp, a platform lamp): the same at noon and at night.</summary>
+    void DrawLamp(Matrix4x4 transform, Vector3 size, Color color) => DrawCube(transform, size, color);
 
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
 

@@ -3,7 +3,8 @@ using Morvane.Platform.Scenes;
 namespace Morvane.Platform.Rendering;
 
 /// <summary>
-/// Draws a frame from the loaded scenes: the lighting of the first enabled sun, each enabled world
+/// Draws a frame from the loaded scenes: the lighting of the first enabled sun (after dark with the
+/// headlight and the lamps nearest the first world camera), each enabled world
 /// camera's sky and 3D pass, lowest depth first, then the 2D overlay in draw order (equal orders in
 /// hierarchy order). Backend-independent, so headless runs draw the same calls. The engine owns one
 /// and calls it once a frame; its lists are kept between frames so a steady frame allocates
@@ -16,6 +17,8 @@ internal sealed class RenderPipeline
     private readonly List<(Camera Camera, int Index)> _cameras = new();
     private readonly List<IDrawable3D> _drawables3D = new();
     private readonly List<(IDrawable2D Drawable, int Index)> _drawables2D = new();
+    private readonly List<Headlight> _headlights = new();
+    private readonly List<Lamp> _lamps = new();
     private SunLight? _sun;
     private bool _rendering;
 
@@ -42,6 +45,8 @@ internal sealed class RenderPipeline
             _cameras.Clear();
             _drawables3D.Clear();
             _drawables2D.Clear();
+            _headlights.Clear();
+            _lamps.Clear();
             _sun = null;
             _rendering = false;
         }
@@ -67,6 +72,16 @@ internal sealed class RenderPipeline
                 if (component is SunLight sun)
                 {
                     _sun ??= sun;
+                }
+
+                if (component is Headlight headlight)
+                {
+                    _headlights.Add(headlight);
+                }
+
+                if (component is Lamp lamp)
+                {
+                    _lamps.Add(lamp);
                 }
 
                 if (component is IDrawable3D drawable3D)
@@ -111,7 +126,8 @@ internal sealed class RenderPipeline
             {
                 // Lighting is set once, and only for a frame that draws the world.
                 var quality = engine.Application.QualityLevel;
-                device.SetLighting(_sun?.LightingFor(quality) ?? SceneLighting.Default with { Quality = quality });
+                var lighting = _sun?.LightingFor(quality) ?? SceneLighting.Default with { Quality = quality };
+                device.SetLighting(AfterDark(lighting, camera.Transform.Position));
                 lit = true;
             }
 
@@ -149,6 +165,54 @@ internal sealed class RenderPipeline
         }
 
         device.EndFrame();
+    }
+
+    /// <summary>Adds the headlight and lamps nearest the eye; by day they are left out, so daylight costs nothing more.</summary>
+    private SceneLighting AfterDark(SceneLighting lighting, System.Numerics.Vector3 eye)
+    {
+        if (lighting.LampLevel <= 0f)
+        {
+            return lighting;
+        }
+
+        Headlight? nearest = null;
+        var best = float.MaxValue;
+        foreach (var headlight in _headlights)
+        {
+            var d = System.Numerics.Vector3.DistanceSquared(headlight.Transform.Position, eye);
+            if (d < best)
+            {
+                (nearest, best) = (headlight, d);
+            }
+        }
+
+        if (nearest is not null)
+        {
+            var c = nearest.Color;
+            var level = lighting.LampLevel;
+            lighting = lighting with
+            {
+                HeadlightPosition = nearest.Position,
+                HeadlightDirection = nearest.Direction,
+                HeadlightColor = new Color(c.R * level, c.G * level, c.B * level, 1f),
+                HeadlightRange = MathF.Max(nearest.Range, 1f),
+                HeadlightCone = MathF.Cos(Math.Clamp(nearest.ConeDegrees, 1f, 80f) * MathF.PI / 180f),
+            };
+        }
+
+        if (_lamps.Count == 0)
+        {
+            return lighting;
+        }
+
+        _lamps.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(System.Numerics.Vector3.DistanceSquared(b.Transform.Position, eye)));
+        var lamps = new System.Numerics.Vector4[Math.Min(_lamps.Count, SceneLighting.MaxLamps)];
+        for (var i = 0; i < lamps.Length; i++)
+        {
+            lamps[i] = new System.Numerics.Vector4(_lamps[i].Transform.Position, MathF.Max(_lamps[i].Reach, 0.1f));
+        }
+
+        return lighting with { Lamps = lamps };
     }
 
     private sealed class CameraOrder : IComparer<(Camera Camera, int Index)>
