@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
 using Morvane.Routes;
@@ -11,7 +13,8 @@ namespace Morvane.Content.Tests;
 /// A publisher's own route, made here and not one of the game's: its file beside the game's
 /// first release source, built and published with the content tool as README "Making a route"
 /// says, installed by the real game from its embedded server on loopback, and picked in the
-/// route picker by an input script: its train stands at its first station, its next stop ahead.
+/// route picker by an input script: its train stands at its first station, its next stop ahead,
+/// and full power takes it away from the platform.
 /// </summary>
 public sealed class OwnRouteTests : IDisposable
 {
@@ -37,7 +40,7 @@ public sealed class OwnRouteTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public async Task A_route_of_ones_own_is_built_published_installed_picked_and_stands_at_its_first_station()
+    public async Task A_route_of_ones_own_is_built_published_installed_picked_and_its_train_stands_at_its_first_station_and_moves_under_power()
     {
         var layout = await BuildOwnContentAsync();
         var cards = RouteCatalog.Read(File.ReadAllBytes(Path.Combine(layout.Stage(1), RouteCatalog.Entry))).Routes;
@@ -59,6 +62,10 @@ public sealed class OwnRouteTests : IDisposable
             wait-frames 60
             log-text "Route name"
             log-text Station
+            # Ashdown's platform end lies a little up a climb: the train may roll back before power comes on.
+            press W 8
+            wait-frames 900
+            log-text Speed
             quit
             """);
         var log = Path.Combine(home, "logs", "morvane-rail.log");
@@ -69,6 +76,9 @@ public sealed class OwnRouteTests : IDisposable
         Assert.Contains("Route picker: loading Test Line from route-test-line.", text, StringComparison.Ordinal);
         Assert.Contains("\"Route name\" reads \"Test Line\"", text, StringComparison.Ordinal);
         Assert.Contains("\"Station\" reads \"Next: Brackwater in 0.55 km\"", text, StringComparison.Ordinal);
+        var speed = Regex.Match(text, "\"Speed\" reads \"(-?\\d+) km/h\"");
+        Assert.True(speed.Success, "the speed was read after full power");
+        Assert.True(int.Parse(speed.Groups[1].Value, CultureInfo.InvariantCulture) > 10, "15 s of full power from the first station: " + speed.Value);
         Assert.True(File.Exists(Path.Combine(home, "content", "route-test-line")), "the route's bundle was installed");
     }
 

@@ -218,9 +218,13 @@ public sealed class TrainDynamics
         return Math.Min(Locomotive.ElectricBrakeKn * 1000, byPower) * fade;
     }
 
-    /// <summary>The pull the driver asks for at a speed, in newtons, before adhesion: none while the brake holds power off.</summary>
+    /// <summary>
+    /// The pull the driver asks for at a speed, in newtons, before adhesion: none while the brake
+    /// holds power off. The motors pull forwards while the train rolls back as well, so a train
+    /// that ran back on a climb before the driver notched up is brought to a stand and climbs.
+    /// </summary>
     public double TractiveForce(double speed) =>
-        Throttle == 0 || PowerInterlocked || speed < 0 ? 0 : EffortCurve(speed, (double)Throttle / ThrottleNotches);
+        Throttle == 0 || PowerInterlocked ? 0 : EffortCurve(speed, (double)Throttle / ThrottleNotches);
 
     /// <summary>The most pull the driven wheels can pass to the rail at a speed, in newtons.</summary>
     public double AdhesionLimit(double speed) =>

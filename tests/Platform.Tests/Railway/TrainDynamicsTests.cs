@@ -123,6 +123,19 @@ public sealed class TrainDynamicsTests
     }
 
     [Fact]
+    public void A_train_rolling_back_on_a_climb_under_full_power_is_pulled_to_a_stand_and_climbs()
+    {
+        var train = TrainTrial.Train(RollingStock.Wap4, RollingStock.IcfCoach, 12, 1.0 / 50);
+        Run(train, 5);
+        Assert.True(train.Speed < 0, $"{train.Speed} m/s");
+
+        train.SetThrottle(train.ThrottleNotches);
+        Run(train, 30);
+
+        Assert.True(train.SpeedKmh > 10, $"{train.SpeedKmh} km/h after 30 s of full power");
+    }
+
+    [Fact]
     public void Gravity_acts_on_each_vehicle_where_it_stands_so_a_train_over_a_summit_is_pulled_both_ways()
     {
         var train = TrainTrial.Train(RollingStock.Wap4, RollingStock.IcfCoach, 24);
