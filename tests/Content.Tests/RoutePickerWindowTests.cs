@@ -1,6 +1,5 @@
 using Morvane.Content.Builder;
 using Morvane.Content.Tests.Support;
-using Morvane.Desktop.Tests.Support;
 
 namespace Morvane.Content.Tests;
 

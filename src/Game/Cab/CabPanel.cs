@@ -40,6 +40,8 @@ public sealed class CabPanel : Component, IDrawable2D
     private static readonly Color s_label = new(0.85f, 0.85f, 0.80f, 1f);
     private static readonly Color s_dark = new(0.22f, 0.22f, 0.22f, 1f);
 
+    private readonly DrivenLocomotive _driven = new();
+
     public int DrawOrder => Order;
 
     /// <summary>Where the panel stands in a window of the device's size.</summary>
@@ -68,7 +70,7 @@ public sealed class CabPanel : Component, IDrawable2D
     public void Draw2D(IGraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        if (!GameObject.ActiveInHierarchy || Driven() is not { } loco)
+        if (!GameObject.ActiveInHierarchy || _driven.Get(Engine) is not { } loco)
         {
             return;
         }
@@ -103,12 +105,6 @@ public sealed class CabPanel : Component, IDrawable2D
     }
 
     private static float Scale(IGraphicsDevice device) => Math.Max(0.5f, device.Height / 720f);
-
-    private LocomotiveController? Driven()
-    {
-        var drive = Engine.FindObjectOfType<DriveSession>();
-        return drive?.Locomotive is { } driven && driven.IsLive() ? driven : Engine.FindObjectOfType<LocomotiveController>();
-    }
 
     private static void Positions(IGraphicsDevice device, LocomotiveController loco, Vector2 at, float scale)
     {

@@ -20,6 +20,7 @@ public sealed class DemoDrive : Component
     public bool Operation = true;
 
     private bool _done;
+    private Platform.Railway.LocomotiveController? _train;
 
     protected override void Start()
     {
@@ -35,7 +36,17 @@ public sealed class DemoDrive : Component
 
     protected override void Update()
     {
-        if (_done || Engine.FindObjectsOfType<Platform.Railway.LocomotiveController>().FirstOrDefault(l => !Morvane.Operation.AiTrain.Drives(l)) is not { IsOnRoute: true } loco)
+        if (_done)
+        {
+            return;
+        }
+
+        if (!_train.IsLive())
+        {
+            _train = DrivenLocomotive.FirstPlayersTrain(Engine);
+        }
+
+        if (_train is not { IsOnRoute: true } loco)
         {
             return;
         }

@@ -130,7 +130,7 @@ public sealed partial class DriveSession : Component
     {
         if (_loco is null || !_loco.IsLive())
         {
-            _loco = Engine.FindObjectsOfType<LocomotiveController>().FirstOrDefault(l => !Operation.AiTrain.Drives(l));
+            _loco = DrivenLocomotive.FirstPlayersTrain(Engine);
             if (_loco is null || !_loco.IsOnRoute || !Stations.IsLive())
             {
                 _loco = null;

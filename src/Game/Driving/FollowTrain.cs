@@ -27,6 +27,7 @@ public sealed class FollowTrain : Component
     /// <summary>How quickly the view catches up, per second; 0 snaps.</summary>
     public float Smoothing = 6f;
 
+    private readonly DrivenLocomotive _driven = new();
     private bool _placed;
 
     /// <summary>The cab's frame drawn around the cab view: roof, pillars and the driver's desk. Null for the other views.</summary>
@@ -45,7 +46,7 @@ public sealed class FollowTrain : Component
     protected override void LateUpdate()
     {
         // The train being driven, not another one on the line.
-        var loco = Engine.FindObjectOfType<DriveSession>()?.Locomotive is { } driven && driven.IsLive() ? driven : Engine.FindObjectOfType<LocomotiveController>();
+        var loco = _driven.Get(Engine);
         if (loco is null)
         {
             return;

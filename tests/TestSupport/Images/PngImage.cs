@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Morvane.Desktop.Tests.Support;
+namespace Morvane.TestSupport.Images;
 
 /// <summary>
 /// Reads the PNG files our screenshots produce (8-bit RGB or RGBA, not interlaced) into
