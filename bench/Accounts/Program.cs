@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Morvane.Accounts.Tests.Support;
 using Morvane.LoginSystem;
+using Morvane.TestSupport.Clients;
 using Morvane.TestSupport.Servers;
 using Morvane.Tools.AccountService;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Morvane.Accounts.Tests.Support;
+namespace Morvane.TestSupport.Clients;
 
 /// <summary>
 /// A plain HTTP client posting the game's forms to a service; given a loopback address of its
