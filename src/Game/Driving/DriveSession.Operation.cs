@@ -347,8 +347,9 @@ public sealed partial class DriveSession
         _ => "green",
     };
 
-    // The message line ends 82 px below the route panel (at 200 px from the top); the operation panel starts under it.
-    private const float MessageLineClearance = 88f;
+    // The message line starts 42 px below the route panel and holds two lines of text (to about 224 px from the
+    // top); the operation panel starts under both.
+    private const float MessageLineClearance = 112f;
 
     private void MakeOperationPanel()
     {
